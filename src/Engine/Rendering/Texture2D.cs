@@ -29,7 +29,7 @@ public sealed class Texture2D
     {
         try
         {
-            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             width = img.Width;
             height = img.Height;
             pixels = img.Data;
