@@ -1,3 +1,5 @@
+using CUtil;
+
 /// <summary>
 /// Holds the progress record, writes each field the moment it changes, books won and lost races, keeps the
 /// skin and victory action in use and paces the interstitial ads.
