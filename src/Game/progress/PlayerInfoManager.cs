@@ -62,7 +62,25 @@ public class PlayerInfoManager : MonoBehaviour
     }
 
     /// <summary>Reads the nine keys in their fixed order; absent keys give their defaults.</summary>
-    static PlayerInfo ReadRecord() => new()
+    static PlayerInfo ReadRecord()
+    {
+        var p = ReadKeys();
+        // Levels count from 0: a negative stored level (a damaged or hand-edited store) would index no
+        // level at all, so it starts over at 0 rather than stopping the game.
+        p._mainLevel = NotNegative(PlayerMainLevelKey, p._mainLevel);
+        p._subLevel = NotNegative(PlayerSubLevelKey, p._subLevel);
+        p._levelIndex = NotNegative(PlayerLevelIndexKey, p._levelIndex);
+        return p;
+    }
+
+    static int NotNegative(string key, int value)
+    {
+        if (value >= 0) return value;
+        Debug.LogWarning($"{key} holds {value}; read as 0");
+        return 0;
+    }
+
+    static PlayerInfo ReadKeys() => new()
     {
         _name = PlayerPrefs.GetString(PlayerNameKey, ""),
         _mainLevel = PlayerPrefs.GetInt(PlayerMainLevelKey, 0),

@@ -11,7 +11,8 @@ public sealed class GameScene : ISceneBuilder
     {
         GameSettings.Apply();
         var skins = SkinLooks.BuildTemplates(Catalog.Skins);
-        var map = RaceSceneParts.Build(skins);
+        var race = RaceScenePart.Build(null, skins);
+        var map = race.map;
 
         var store = new GameObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         store._newPlayInverCondition = 2;

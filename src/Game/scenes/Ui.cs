@@ -32,7 +32,7 @@ public static class Ui
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = sprite;
         img.color = color;
-        img.type = sprite is not null && sprite.border != Vector4.Zero ? global::Image.Type.Sliced : global::Image.Type.Simple;
+        img.type = sprite is not null && sprite.border != Vector4.Zero ? Engine.Image.Type.Sliced : Engine.Image.Type.Simple;
         img.raycastTarget = raycast;
         return img;
     }

@@ -185,7 +185,7 @@ public partial class UIManager : MonoBehaviour
         {
             var runner = playerList[i];
             _loadSkinNameTxt[i].text = runner._playerName;
-            _loadSkinModel.Add(PlaceCopy(runner._curSkinModelObj, _loadSkinPos[i]));
+            if (runner._curSkinModelObj) _loadSkinModel.Add(PlaceCopy(runner._curSkinModelObj!, _loadSkinPos[i]));
         }
     }
 

@@ -57,7 +57,7 @@ public class Underline : BaseMeshEffect
 
     public override void ModifyMesh(VertexHelper vh)
     {
-        if (!IsActive() || vh.currentVertCount < 4) return;
+        if (!isActiveAndEnabled || vh.currentVertCount < 4) return;
         verts.Clear();
         vh.GetUIVertexStream(verts);
         if (verts.Capacity < verts.Count + 6) verts.Capacity = verts.Count + 6;
