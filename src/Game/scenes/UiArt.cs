@@ -206,11 +206,13 @@ public static class UiArt
         return tex;
     }
 
-    static Sprite Layers(int size, params (Func<Vector2, float> sdf, Color color)[] layers)
+    static Sprite Layers(int size, params (Func<Vector2, float> sdf, Color color)[] layers) => LayersSized(size, size, layers);
+
+    static Sprite LayersSized(int width, int height, params (Func<Vector2, float> sdf, Color color)[] layers)
     {
-        var tex = new Texture2D(size, size) { name = "icon" };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+        var tex = new Texture2D(width, height) { name = "icon" };
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var c = Color.clear;
@@ -228,6 +230,22 @@ public static class UiArt
         tex.Apply();
         return new Sprite(tex);
     }
+
+    /// <summary>A little standing figure in a skin's colours, for its wardrobe tile.</summary>
+    public static Sprite Figure(Color skin, Color shirt, Color pants, Color hair, bool hasHair) =>
+        Cached($"fig{skin}{shirt}{pants}{hair}{hasHair}", () =>
+        {
+            var layers = new List<(Func<Vector2, float>, Color)>
+            {
+                (p => MathF.Min(RoundBox(p, new(25, 96), new(7, 20), 6f), RoundBox(p, new(39, 96), new(7, 20), 6f)), pants),
+                (p => RoundBox(p, new(32, 70), new(20, 22), 10f), shirt),
+                (p => MathF.Min(RoundBox(p, new(9, 70), new(5, 17), 5f), RoundBox(p, new(55, 70), new(5, 17), 5f)), shirt),
+                (p => Circle(p, new(32, 32), 17f), skin),
+            };
+            if (hasHair) layers.Add((p => MathF.Max(Circle(p, new(32, 30), 18f), p.Y - 24f), hair));
+            layers.Add((p => MathF.Min(Circle(p, new(26, 34), 2.4f), Circle(p, new(38, 34), 2.4f)), Ink));
+            return LayersSized(64, 120, [.. layers]);
+        });
 
     internal static void ClearCache() => s_cache.Clear();
 }

@@ -105,7 +105,9 @@ public sealed class UnderlineTests : IDisposable
         line.enabled = true;
         var withLine = Mesh(text);
 
-        int quads = content.Count(c => c != ' ');
+        // The test face gives every character, the space too, one quad.
+        int quads = glyphs.Count / 4;
+        Assert.Equal(content.Length, quads);
         Assert.Equal(glyphs.Count + 4, withLine.Count);
         Assert.Equal(glyphs, withLine.Take(glyphs.Count));
         var a = glyphs[3];

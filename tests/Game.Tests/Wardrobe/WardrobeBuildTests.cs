@@ -56,7 +56,7 @@ public sealed class WardrobeBuildTests : IDisposable
         Assert.Equal(["get", "canbuy", "canbuy", "using", "canbuy", "get"], skins.Take(6));
         Assert.Equal(["get", "lock", "using", "lock"], acts.Take(4));
         Assert.Equal(3, PlayerPrefs.GetInt(PlayerInfoManager.PlayerSkinIdKey, -1));
-        Assert.Contains("\"_skinId\":42", FileText("SkinInfo"));
+        Assert.Contains("\"_skinId\":42", File.ReadAllText(_game.FilePath("SkinInfo")));
     }
 
     [Fact]
