@@ -1,4 +1,4 @@
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.PhysicsLayer;
 
 [Collection("Runtime")]
 public class ContactEventTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.PhysicsLayer;
 
 /// <summary>Small level pieces for the physics tests.</summary>
 internal static class Level
