@@ -18,6 +18,7 @@ public class AutoPlayer : MonoBehaviour
     public static event Action<string>? screenReached;
 
     int _gameOvers;
+    float _racingSince = -1f;
     int _startVisits;
     int _wardrobeVisits;
     bool _named;
@@ -35,6 +36,8 @@ public class AutoPlayer : MonoBehaviour
 
     protected override void Awake()
     {
+        // The first look at the start panel lasts a moment, as a player's would.
+        _nextActionTime = Time.unscaledTime + 1.5f;
         UIManager.gameOverShown += OnGameOver;
         if (_drive) HookInput();
     }
@@ -75,9 +78,15 @@ public class AutoPlayer : MonoBehaviour
         Application.Quit(0);
     }
 
+    /// <summary>Setting naming a folder where the autoplay leaves one picture of each screen it reaches.</summary>
+    public const string ShotsDirSetting = "Autoplay:ShotsDir";
+
     void Reach(string screen)
     {
-        if (_seen.Add(screen)) screenReached?.Invoke(screen);
+        if (!_seen.Add(screen)) return;
+        screenReached?.Invoke(screen);
+        string dir = AppSettings.Get(ShotsDirSetting, "");
+        if (dir.Length > 0) ScreenCapture.CaptureScreenshot(Path.Combine(dir, screen + ".png"));
     }
 
     protected override void Update()
@@ -90,7 +99,10 @@ public class AutoPlayer : MonoBehaviour
             if (!_wardrobeRoutine.MoveNext()) _wardrobeRoutine = null;
             return;
         }
-        if (_ui._playingPanel.activeInHierarchy && !_ui._readyImage.gameObject.activeInHierarchy) Reach("race");
+        bool racing = _ui._playingPanel.activeInHierarchy && !_ui._readyImage.gameObject.activeInHierarchy;
+        if (!racing) _racingSince = -1f;
+        else if (_racingSince < 0f) _racingSince = Time.unscaledTime;
+        else if (Time.unscaledTime - _racingSince > 3f) Reach("race");
         if (_ui._gameOverPanel.activeInHierarchy) OnGameOverScreen();
         else if (_ui._attirePanel.activeInHierarchy) _wardrobeRoutine = Wardrobe();
         else if (_ui._startPanel.activeInHierarchy) OnStartScreen();
@@ -98,7 +110,6 @@ public class AutoPlayer : MonoBehaviour
 
     void OnStartScreen()
     {
-        Reach("start");
         if (!_named && _ui._inputField.text.Length == 0)
         {
             _ui._inputField.text = "Auto " + Rng.Range(1, 100);
@@ -107,6 +118,7 @@ public class AutoPlayer : MonoBehaviour
             return;
         }
         _named = true;
+        Reach("start");
         _startVisits++;
         // Every third start the wardrobe is visited first; every fourth the free try is taken when offered.
         if (_startVisits % 3 == 2 && _wardrobeVisits < _startVisits / 3 + 1)
@@ -139,12 +151,14 @@ public class AutoPlayer : MonoBehaviour
     /// <summary>A short wardrobe visit: look at a few skins, equip or buy one, peek at the dances, go back.</summary>
     IEnumerator Wardrobe()
     {
-        Reach("wardrobe");
         Wait();
         yield return null;
         var skins = _ui._skinUIInfos;
         var pick = skins[Rng.Range(0, skins.Count)];
         Tap(ActiveState(pick));
+        yield return null;
+        Reach("wardrobe");
+        Wait();
         yield return null;
         if (_ui._buyButtonObj.activeInHierarchy)
         {
