@@ -18,6 +18,9 @@ public class Transform : Component
     bool _dirty = true;
     internal int version;
 
+    /// <summary>Bumped by every transform change anywhere, so systems that cache world boxes know when to look.</summary>
+    internal static int changeCount;
+
 
     public Transform? parent
     {
@@ -129,6 +132,7 @@ public class Transform : Component
 
     void MarkDirty()
     {
+        changeCount++;
         if (_dirty) { version++; return; }
         _dirty = true;
         version++;
