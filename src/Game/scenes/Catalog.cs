@@ -26,11 +26,11 @@ public static class Catalog
 
     public static readonly IReadOnlyList<ActionEntry> Actions =
     [
-        new("Cheer", "Cheer", 0, 0),
-        new("Wave", "Wave", 200, 1),
-        new("Dance", "Dance", 400, 3),
-        new("Flex", "Flex", 600, 5),
-        new("Spin", "Spin", 800, 7),
-        new("Backflip", "Backflip", 1000, 9),
+        new("Clap", VictoryDances.Clap.name, 0, 0),
+        new("Wave", VictoryDances.Wave.name, 200, 1),
+        new("Hop", VictoryDances.Hop.name, 400, 3),
+        new("Robot", VictoryDances.Robot.name, 600, 5),
+        new("Spin", VictoryDances.Spin.name, 800, 7),
+        new("Flex", VictoryDances.Flex.name, 1000, 9),
     ];
 }

@@ -79,7 +79,7 @@ public static class SkinLooks
     /// <summary>One template per skin, in wardrobe order.</summary>
     public static List<GameObject> BuildTemplates(IReadOnlyList<SkinEntry> skins)
     {
-        var controller = RunnerAnimatorController.Create();
+        var controller = RunnerAnimatorController.Shared;
         var result = new List<GameObject>(skins.Count);
         foreach (var skin in skins)
         {
