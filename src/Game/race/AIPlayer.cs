@@ -19,7 +19,7 @@ public class AIPlayer : MonoBehaviour
     public float _onWallTime;
     public float _onWallDelayTime;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _playerManager = GetComponent<PlayerManager>()!;
         _playerController = GetComponent<PlayerController>()!;
@@ -40,7 +40,7 @@ public class AIPlayer : MonoBehaviour
 
     static bool AgainstWall(PlayerState s) => s is PlayerState.OnClimb or PlayerState.OnWall;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         curJumpInfo = other.gameObject.GetComponent<JumpInfo>();
         if (curJumpInfo is null) return;
@@ -57,7 +57,7 @@ public class AIPlayer : MonoBehaviour
         _delayTime = Time.time + Rng.Range(z.delayJumpMinTime, z.delayJumpMaxTime);
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         curJumpInfo = other.gameObject.GetComponent<JumpInfo>();
         if (curJumpInfo is null) return;
@@ -101,7 +101,7 @@ public class AIPlayer : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!(MapManager.Instance is { } m && m && m.isCanMove)) return;
         if (AgainstWall(_playerManager.GetPlayerState))

@@ -41,14 +41,14 @@ public partial class PlayerAnim : MonoBehaviour
     PlayerController _controller;
     Rigidbody _body;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _playerManager = GetComponent<PlayerManager>()!;
         _controller = GetComponent<PlayerController>()!;
         _body = GetComponent<Rigidbody>()!;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _setMaskLayer = LayerMask.GetMask("Ground", "Wall");
     }
@@ -159,7 +159,7 @@ public partial class PlayerAnim : MonoBehaviour
     static string WinActionName()
     {
         var info = PlayerInfoManager.Instance?._curWinActionUIInfo;
-        return info ? info!._actionName : RunnerAnimatorController.DefaultWinAction;
+        return info ? info!._actionName : VictoryDances.Clap.name;
     }
 
     public void PlayAnimByName(string animName)

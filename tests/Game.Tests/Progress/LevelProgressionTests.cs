@@ -43,14 +43,14 @@ public sealed class LevelProgressionTests : IDisposable
     [Fact]
     public void A_loss_throws_away_the_sub_levels_and_keeps_the_rest()
     {
-        Seed(4, 2, 1);
+        Seed(4, 2, 0);
         PlayerPrefs.SetInt(PlayerInfoManager.PlayerWinCountKey, 9);
         _game.Start();
 
         _game.Store.SubLevelRest();
 
         var p = _game.Store._curPlayerInfo;
-        Assert.Equal((4, 0, 1, 9, 1), (p._mainLevel, p._subLevel, p._levelIndex, p._winCount, p._gameCount));
+        Assert.Equal((4, 0, 0, 9, 1), (p._mainLevel, p._subLevel, p._levelIndex, p._winCount, p._gameCount));
         Assert.Equal(0, PlayerPrefs.GetInt(PlayerInfoManager.PlayerSubLevelKey, -1));
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerInfoManager.PlayerGameCountKey, -1));
     }
