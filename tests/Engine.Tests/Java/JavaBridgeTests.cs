@@ -80,6 +80,11 @@ public sealed class JavaBridgeTests : IDisposable
         new AndroidJavaClass("com.example.Sink").CallStatic("take", bundle);
         Assert.Same(impl, received); // the Java side sees the object, not the C# handle
 
+        JavaBridge.RegisterClass("com.example.Many", new JavaClassDefinition().StaticMethod("all", _ => new JavaObjectImpl[] { impl, new FakeBundle() }));
+        var many = new AndroidJavaClass("com.example.Many").CallStatic<AndroidJavaObject[]>("all");
+        Assert.Same(impl, many[0].Implementation);
+        Assert.Equal("android.os.Bundle", many[1].javaClassName);
+
         var made = new AndroidJavaClass("com.example.Sdk").CallStatic<AndroidJavaObject>("makeBundle");
         Assert.Equal("android.os.Bundle", made.javaClassName);
         made.Call("putBoolean", "on", true);
