@@ -32,6 +32,13 @@ public static class MenuBuilder
         BuildStart(ui, root);
         BuildGameOver(ui, root);
         BuildWardrobe(ui, root);
+
+        // Only the start panel is up at launch; the race and the results bring up the rest.
+        ui._loadPanel.SetActive(false);
+        ui._playingPanel.SetActive(false);
+        ui._gameOverPanel.SetActive(false);
+        ui._settingPanel.SetActive(false);
+        ui._attirePanel.SetActive(false);
     }
 
     // ---------- start screen ----------
