@@ -125,6 +125,8 @@ public sealed class JsonUtilityTests
         var w = JsonUtility.FromJson<Wrapper<Item>>("{\"data\":" + "[{\"id\":1,\"owned\":true},{\"id\":2}]" + "}")!;
         Assert.Equal([1, 2], w.data.Select(i => i.id));
         Assert.Equal([true, false], w.data.Select(i => i.owned));
+        Assert.Empty(JsonUtility.FromJson<Wrapper<Item>>("{\"data\":" + "[]" + "}")!.data);
+        Assert.Throws<ArgumentException>(() => JsonUtility.FromJson<Wrapper<Item>>("{\"data\":" + "" + "}"));
     }
 
     [Theory]
