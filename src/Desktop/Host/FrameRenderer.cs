@@ -1,5 +1,7 @@
 using Desktop.Rendering;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Mesh = Raylib_cs.Mesh;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

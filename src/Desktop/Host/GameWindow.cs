@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Mesh = Raylib_cs.Mesh;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

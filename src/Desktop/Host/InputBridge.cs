@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Mesh = Raylib_cs.Mesh;
 using static Raylib_cs.Raylib;
 
 namespace Desktop.Host;

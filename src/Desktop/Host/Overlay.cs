@@ -1,6 +1,9 @@
 using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Mesh = Raylib_cs.Mesh;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
 
 namespace Desktop.Host;
 

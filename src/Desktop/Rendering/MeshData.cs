@@ -152,7 +152,7 @@ public sealed class MeshData
     }
 
     /// <summary>A cylinder (<paramref name="topRadius"/> 0.5) or a cone (<paramref name="topRadius"/> 0) with flat caps.</summary>
-    public static MeshData Cylinder(float topRadius = 0.5f, int segments = 18)
+    public static MeshData Cylinder(float topRadius = 0.5f, int segments = 16)
     {
         var m = new MeshData();
         const float r0 = 0.5f;
