@@ -103,7 +103,7 @@ internal static partial class PhysicsWorld
             {
                 ref Shape s = ref s_shapes[slots[i]];
                 s.box.Translate(delta);
-                s.transformVersion = s.collider.transform.version;
+                MarkSeen(s.collider);
             }
         }
 
@@ -118,7 +118,7 @@ internal static partial class PhysicsWorld
         {
             ref Shape s = ref s_shapes[slots[i]];
             s.box = s.collider.WorldBox();
-            s.transformVersion = s.collider.transform.version;
+            MarkSeen(s.collider);
         }
     }
 

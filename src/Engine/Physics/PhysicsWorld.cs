@@ -27,7 +27,7 @@ internal static partial class PhysicsWorld
         public bool trigger, inGrid, used;
         public int gx0, gy0, gx1, gy1;
         public int stamp;
-        public int transformVersion, shapeVersion, structureVersion;
+        public int shapeVersion, structureVersion;
     }
 
     sealed class Cell
@@ -58,6 +58,10 @@ internal static partial class PhysicsWorld
     static readonly Stack<int> s_freeSlots = new(64);
 
     static readonly List<Collider> s_colliders = new(1024);
+    // Transform and last seen transform version of each live collider, by its index in s_colliders: the
+    // per-step check for moved colliders walks only these two arrays.
+    static Transform[] s_transforms = new Transform[1024];
+    static int[] s_seenVersions = new int[1024];
     static readonly List<Rigidbody> s_bodies = new(16);
     static readonly List<int> s_dynamicSlots = new(32);
     static readonly Dictionary<long, Cell> s_grid = new(4096);
@@ -93,9 +97,16 @@ internal static partial class PhysicsWorld
         c.id = s_nextId++;
         c.worldIndex = s_colliders.Count;
         s_colliders.Add(c);
+        if (c.worldIndex >= s_transforms.Length)
+        {
+            Array.Resize(ref s_transforms, s_transforms.Length * 2);
+            Array.Resize(ref s_seenVersions, s_seenVersions.Length * 2);
+        }
+        s_transforms[c.worldIndex] = c.transform;
+        s_seenVersions[c.worldIndex] = int.MinValue;
         int slot = s_freeSlots.Count > 0 ? s_freeSlots.Pop() : s_shapeHigh++;
         if (slot >= s_shapes.Length) Array.Resize(ref s_shapes, s_shapes.Length * 2);
-        s_shapes[slot] = new Shape { collider = c, id = c.id, used = true, transformVersion = int.MinValue };
+        s_shapes[slot] = new Shape { collider = c, id = c.id, used = true, structureVersion = int.MinValue };
         c.slot = slot;
         s_needSync = true;
     }
@@ -113,8 +124,11 @@ internal static partial class PhysicsWorld
         int last = s_colliders.Count - 1;
         var moved = s_colliders[last];
         s_colliders[c.worldIndex] = moved;
+        s_transforms[c.worldIndex] = s_transforms[last];
+        s_seenVersions[c.worldIndex] = s_seenVersions[last];
         moved.worldIndex = c.worldIndex;
         s_colliders.RemoveAt(last);
+        s_transforms[last] = null!;
         c.live = false;
         c.slot = -1;
         c.worldIndex = -1;
@@ -153,6 +167,7 @@ internal static partial class PhysicsWorld
         foreach (var c in s_colliders) { c.live = false; c.slot = -1; c.worldIndex = -1; }
         foreach (var b in s_bodies) { b.live = false; b.slots.Clear(); }
         s_colliders.Clear();
+        Array.Clear(s_transforms);
         s_bodies.Clear();
         s_dynamicSlots.Clear();
         Array.Clear(s_shapes);
@@ -182,7 +197,26 @@ internal static partial class PhysicsWorld
 
     internal static void SyncAll()
     {
-        for (int i = 0; i < s_colliders.Count; i++) Sync(s_colliders[i]);
+        bool relist = s_needSync;
+        if (s_needSync)
+        {
+            for (int i = 0; i < s_colliders.Count; i++) Sync(s_colliders[i]);
+        }
+        else
+        {
+            var transforms = s_transforms;
+            var seen = s_seenVersions;
+            for (int i = 0; i < s_colliders.Count; i++)
+                if (transforms[i].version != seen[i]) relist |= Sync(s_colliders[i]);
+        }
+        if (relist) Relist();
+        s_needSync = false;
+        s_syncedTransformChanges = Transform.changeCount;
+    }
+
+    /// <summary>Rebuilds the list of body colliders and each body's own list.</summary>
+    static void Relist()
+    {
         s_dynamicSlots.Clear();
         for (int i = 0; i < s_bodies.Count; i++) s_bodies[i].slots.Clear();
         for (int i = 0; i < s_colliders.Count; i++)
@@ -193,23 +227,23 @@ internal static partial class PhysicsWorld
             s_dynamicSlots.Add(slot);
             body.slots.Add(slot);
         }
-        s_needSync = false;
-        s_syncedTransformChanges = Transform.changeCount;
     }
 
-    static void Sync(Collider c)
+    /// <summary>Refreshes one collider's world box and owner; true when it changed owner (static ⇄ body).</summary>
+    static bool Sync(Collider c)
     {
         int slot = c.slot;
         ref Shape s = ref s_shapes[slot];
-        var t = c.transform;
-        if (s.transformVersion == t.version && s.shapeVersion == c.shapeVersion && s.structureVersion == s_structureVersion) return;
+        var t = s_transforms[c.worldIndex];
+        if (s_seenVersions[c.worldIndex] == t.version && s.shapeVersion == c.shapeVersion && s.structureVersion == s_structureVersion) return false;
         var body = FindBody(t);
         s.box = c.WorldBox();
         s.trigger = c.isTrigger;
-        s.transformVersion = t.version;
+        s_seenVersions[c.worldIndex] = t.version;
         s.shapeVersion = c.shapeVersion;
         s.structureVersion = s_structureVersion;
-        if (!ReferenceEquals(body, s.body) && s.body is not null) BreakPairsOf(c);
+        bool changed = !ReferenceEquals(body, s.body);
+        if (changed && s.body is not null) BreakPairsOf(c);
         s.body = body;
         if (body is null)
         {
@@ -217,7 +251,11 @@ internal static partial class PhysicsWorld
             else GridInsert(slot);
         }
         else if (s.inGrid) GridRemove(slot);
+        return changed;
     }
+
+    /// <summary>The world moved this collider itself and has already updated its box.</summary>
+    internal static void MarkSeen(Collider c) => s_seenVersions[c.worldIndex] = s_transforms[c.worldIndex].version;
 
     static Rigidbody? FindBody(Transform t)
     {

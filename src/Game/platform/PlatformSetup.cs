@@ -18,6 +18,7 @@ public static class PlatformSetup
         AndroidClasses.Register();
         Application.urlOpenRequested -= s_openUrl;
         Application.urlOpenRequested += s_openUrl;
+        AdNetwork.presenter = new HouseAdPresenter();
 
         // The refresh runs beside the game; until it answers, the cached file (or the callers' defaults) serve.
         var installed = host;
