@@ -126,37 +126,47 @@ public sealed class EventSystem : MonoBehaviour
         Process();
     }
 
+    // The press follows its own finger; a new press starts from the first touch when it comes down.
     void Process()
     {
         if (_lastTouchFrame == Time.frameCount) return;
         _lastTouchFrame = Time.frameCount;
         int count = Input.touchCount;
+        if (_pressed)
+        {
+            int at = -1;
+            for (int i = 0; i < count; i++) if (Input.GetTouch(i).fingerId == _pressedFinger) { at = i; break; }
+            if (at < 0) Release(_pointer.position, count, cancel: true);
+            else
+            {
+                var touch = Input.GetTouch(at);
+                switch (touch.phase)
+                {
+                    case TouchPhase.Began:
+                        Release(touch.position, count, cancel: true);
+                        Press(touch, count);
+                        break;
+                    case TouchPhase.Moved:
+                    case TouchPhase.Stationary:
+                        Move(touch.position, count);
+                        break;
+                    default:
+                        Release(touch.position, count, cancel: touch.phase == TouchPhase.Canceled);
+                        break;
+                }
+            }
+        }
+        else if (count > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+        {
+            Press(Input.GetTouch(0), count);
+        }
+
         if (count > 0)
         {
-            var touch = Input.GetTouch(0);
-            switch (touch.phase)
-            {
-                case TouchPhase.Began:
-                    if (_pressed) Release(touch.position, count, cancel: true);
-                    Press(touch, count);
-                    break;
-                case TouchPhase.Moved:
-                case TouchPhase.Stationary:
-                    if (!_pressed) Press(touch, count);
-                    else Move(touch.position, count);
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    if (_pressed) Release(touch.position, count, cancel: touch.phase == TouchPhase.Canceled);
-                    break;
-            }
-            UpdateHover(touch.phase is TouchPhase.Ended or TouchPhase.Canceled ? null : RaycastObject(touch.position));
+            var first = Input.GetTouch(0);
+            UpdateHover(first.phase is TouchPhase.Ended or TouchPhase.Canceled ? null : RaycastObject(first.position));
         }
-        else
-        {
-            if (_pressed) Release(_pointer.position, 0, cancel: true);
-            UpdateHover(RaycastObject(Input.mousePosition));
-        }
+        else UpdateHover(RaycastObject(Input.mousePosition));
     }
 
     void Press(Touch touch, int count)
