@@ -19,7 +19,7 @@ public class AIPlayer : MonoBehaviour
     public float _onWallTime;
     public float _onWallDelayTime;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _playerManager = GetComponent<PlayerManager>()!;
         _playerController = GetComponent<PlayerController>()!;
@@ -40,24 +40,30 @@ public class AIPlayer : MonoBehaviour
 
     static bool AgainstWall(PlayerState s) => s is PlayerState.OnClimb or PlayerState.OnWall;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         curJumpInfo = other.gameObject.GetComponent<JumpInfo>();
         if (curJumpInfo is null) return;
-        JumpInfo z = curJumpInfo;
+        float wallDelay = Rng.Range(curJumpInfo.delayJumpMinTime, curJumpInfo.delayJumpMaxTime);
+        PlanJumps(curJumpInfo, wallDelay, Rng.Range(0, 100));
+    }
+
+    /// <summary>A new jump zone's plan from one roll of 0-99: a single jump, a double jump or nothing.</summary>
+    public void PlanJumps(JumpInfo z, float wallDelay, int roll)
+    {
+        curJumpInfo = z;
         _isJump = false;
         _isDoubleJump = false;
         _doubleJumpCount = 0;
         _onWallTime = 0f;
-        _onWallDelayTime = Rng.Range(z.delayJumpMinTime, z.delayJumpMaxTime);
-        int r = Rng.Range(0, 100);
-        if (r < z._jumpP) _isJump = true;
-        else if (r < z._jumpP + z._doubleJumpP) _isDoubleJump = true;
+        _onWallDelayTime = wallDelay;
+        if (roll < z._jumpP) _isJump = true;
+        else if (roll < z._jumpP + z._doubleJumpP) _isDoubleJump = true;
         else return;
         _delayTime = Time.time + Rng.Range(z.delayJumpMinTime, z.delayJumpMaxTime);
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         curJumpInfo = other.gameObject.GetComponent<JumpInfo>();
         if (curJumpInfo is null) return;
@@ -101,7 +107,7 @@ public class AIPlayer : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!(MapManager.Instance is { } m && m && m.isCanMove)) return;
         if (AgainstWall(_playerManager.GetPlayerState))

@@ -37,7 +37,7 @@ public class CameraFollow : MonoBehaviour
         _endPos = new Vector3(r.X * _dis, r.Y, r.Z);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var map = MapManager.Instance;
         if (_player is null || map is null || !map || !map.isCameraFollow) return;

@@ -48,7 +48,7 @@ public class MapManager : MonoBehaviour
 
     public MapManager() => _rankComparison = RankCondition;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Application.targetFrameRate = TargetFrameRate;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
@@ -59,7 +59,7 @@ public class MapManager : MonoBehaviour
         for (int i = 0; i < allLevelInfo.Count; i++) allLevelInfo[i]._levelId = i;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _player.Clear();
         if (_playerRoot is not null)
@@ -88,7 +88,7 @@ public class MapManager : MonoBehaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
@@ -234,7 +234,7 @@ public class MapManager : MonoBehaviour
 
     // ---- ranking ----
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (isCanMove) SortRank();
     }

@@ -8,7 +8,7 @@ public partial class PlayerAnim
 
     static bool RaceRunning => MapManager.Instance is { } m && m && m.isCanMove;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!RaceRunning) return;
         GameObject o = other.gameObject;
@@ -16,7 +16,7 @@ public partial class PlayerAnim
 
         // The lap counts while the lap line is still the current target; only then does the target move on.
         if (o.CompareTag(StartPointTag)) runner.ArriveEndPoint(o);
-        if (runner._curTarget == o) MapManager.Instance._curlevelInfo.ArrivedCurTarget(runner);
+        if (runner._curTarget == o) MapManager.Instance._curlevelInfo!.ArrivedCurTarget(runner);
 
         var marker = o.GetComponent<CheckDir>();
         if (marker is not null) Controller.CheckDir(marker._moveDir);
@@ -26,7 +26,7 @@ public partial class PlayerAnim
             Spring(_curTriggerItem._itemDir, _curTriggerItem._springForce);
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (!RaceRunning) return;
         GameObject o = other.gameObject;
@@ -64,7 +64,7 @@ public partial class PlayerAnim
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (!RaceRunning) return;
         isItemTrigger = false;
@@ -77,14 +77,14 @@ public partial class PlayerAnim
         if (item.isBlanket) BlanketEnd();
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (!RaceRunning) return;
         _curColliderItem = collision.gameObject.GetComponent<ColliderItem>();
         if (_curColliderItem is not null && _curColliderItem._isSlider) Slider();
     }
 
-    protected internal override void OnCollisionStay(Collision collision)
+    protected override void OnCollisionStay(Collision collision)
     {
         if (!RaceRunning) return;
         ColliderItem? item = collision.gameObject.GetComponent<ColliderItem>();
@@ -95,7 +95,7 @@ public partial class PlayerAnim
         Controller.AddForce(SlidePush(collision.GetContact(0).normal, item._itemDir), item._sliderForce);
     }
 
-    protected internal override void OnCollisionExit(Collision collision)
+    protected override void OnCollisionExit(Collision collision)
     {
         if (!RaceRunning) return;
         isItemTrigger = false;

@@ -41,14 +41,14 @@ public partial class PlayerAnim : MonoBehaviour
     PlayerController _controller;
     Rigidbody _body;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _playerManager = GetComponent<PlayerManager>()!;
         _controller = GetComponent<PlayerController>()!;
         _body = GetComponent<Rigidbody>()!;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _setMaskLayer = LayerMask.GetMask("Ground", "Wall");
     }

@@ -28,7 +28,7 @@ public class PlayerController : MonoBehaviour
 
     PlayerAnim _anim;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _playerManager = GetComponent<PlayerManager>()!;
         _rigbody = GetComponent<Rigidbody>()!;

@@ -30,7 +30,7 @@ public class PlayerManager : MonoBehaviour
     public PlayerState GetPlayerState => _playerAnim._playerState;
     public PlayerActionState GetPlayerActionState => _playerAnim._playerActionState;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _camerPos = transform.Find(CameraPosName)!.gameObject;
         _winPos = transform.Find(WinPosName)!.gameObject;
@@ -112,15 +112,17 @@ public class PlayerManager : MonoBehaviour
 
     public void GetDisByCurTarget()
     {
+        if (_curTarget is null) return;
         Vector3 a = transform.position;
         Vector3 b = _curTarget.transform.position;
         float dx = a.X - b.X, dy = a.Y - b.Y;
         _curTargetDis = MathF.Sqrt(dx * dx + dy * dy);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         MapManager map = MapManager.Instance;
+        if (map is null || !map) return;
         if (_isWin && _playerAnim.CheckPlayWinAnim())
         {
             SetIsUseGravity(false);
@@ -129,7 +131,7 @@ public class PlayerManager : MonoBehaviour
             if (_curSkinModelObj)
             {
                 Transform skin = _curSkinModelObj!.transform;
-                if (map._curlevelInfo._startMoveDir.X > 0f) skin.localRotation = Rotation.Euler(0f, 90f, 0f);
+                if (map._curlevelInfo!._startMoveDir.X > 0f) skin.localRotation = Rotation.Euler(0f, 90f, 0f);
                 else skin.rotation = Rotation.Euler(0f, -90f, 0f);
             }
             _isWin = false;

@@ -38,7 +38,6 @@ public static class RaceSimulator
     public static int Run(string[] args, TextWriter output)
     {
         int? level = null;
-        bool all = false;
         int races = 1, seed = 1;
         string? folder = null;
         for (int i = 0; i < args.Length; i++)
@@ -47,7 +46,7 @@ public static class RaceSimulator
             bool HasValue() => i + 1 < args.Length;
             switch (a)
             {
-                case "--all": all = true; break;
+                case "--all": level = null; break;
                 case "--level" when HasValue() && int.TryParse(args[i + 1], out int l) && l >= 0: level = l; i++; break;
                 case "--races" when HasValue() && int.TryParse(args[i + 1], out int r) && r > 0: races = r; i++; break;
                 case "--seed" when HasValue() && int.TryParse(args[i + 1], out int s): seed = s; i++; break;
@@ -177,6 +176,8 @@ public sealed class HeadlessRace : IDisposable
         this.level = level;
         this.seed = seed;
         Runtime.Reset();
+        // No Java side here: the race's event reports are recorded and answered with defaults.
+        JavaBridge.StartRecording(lenient: true);
         Rng.InitState(seed);
         RaceSceneObjects built = null!;
         SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder));
