@@ -1,1 +1,116 @@
-System.Console.WriteLine("Parkour Laps");
+using System.Diagnostics;
+using Desktop;
+using Desktop.Host;
+using Desktop.Scenes;
+
+var launch = Stopwatch.StartNew();
+return App.Run(args, launch);
+
+namespace Desktop
+{
+    /// <summary>The executable's start-up: command line, data folder, settings, services, scene, window.</summary>
+    static class App
+    {
+        /// <summary>Index at which a scene opened by name is registered, clear of the game's own indices.</summary>
+        const int NamedSceneIndex = 100;
+
+        public static int Run(string[] args, Stopwatch launch)
+        {
+            var cl = CommandLine.Parse(args, out var error);
+            if (cl is null)
+            {
+                Console.Error.WriteLine($"ParkourLaps: {error}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+            if (cl.help)
+            {
+                Console.Out.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            RegisterBuiltInScenes();
+            switch (cl.verb)
+            {
+                case Verb.Simulate:
+                    LaunchOptions.headless = true;
+                    Debug.consoleEnabled = false;
+                    return RaceSimulator.Run(cl.rest, Console.Out);
+                case Verb.Prefs:
+                    LaunchOptions.headless = true;
+                    Debug.consoleEnabled = false;
+                    Prepare(cl, openLog: false);
+                    return PrefsCommand.Run(cl.rest, Console.Out);
+                case Verb.Bench:
+                    LaunchOptions.headless = true;
+                    return HeadlessBench.Run(cl, Console.Out);
+            }
+
+            Prepare(cl, openLog: true);
+            if (!PickScene(cl, out var sceneIndex, out var sceneError))
+            {
+                Console.Error.WriteLine($"ParkourLaps: {sceneError}");
+                return 2;
+            }
+
+            var options = new WindowOptions
+            {
+                width = cl.width,
+                height = cl.height,
+                fullscreen = cl.fullscreen,
+                screenshot = cl.screenshot,
+                screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
+                benchFrames = cl.bench ? cl.benchFrames : 0,
+            };
+            using var window = new GameWindow(options, launch);
+            if (!window.Open()) return 1;
+            SceneManager.LoadSceneNow(sceneIndex);
+            int code = window.Run();
+            PlayerPrefs.Shutdown();
+            Debug.CloseLogFile();
+            return code;
+        }
+
+        static void RegisterBuiltInScenes()
+        {
+            NamedScenes.Register(LookAndFeelScene.SceneName, new LookAndFeelScene());
+            NamedScenes.Register(BenchRaceScene.SceneName, new BenchRaceScene());
+        }
+
+        /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
+        static void Prepare(CommandLine cl, bool openLog)
+        {
+            var data = DataFolder.Resolve(cl.dataDir);
+            Directory.CreateDirectory(data);
+            Application.persistentDataPath = data;
+            if (openLog) Debug.OpenLogFile(data);
+            SettingsLoader.Apply(AppContext.BaseDirectory, data, cl.sets);
+            LaunchOptions.autoplay = cl.autoplay;
+            LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
+            LaunchOptions.scene = cl.scene;
+            LaunchOptions.seed = cl.seed;
+            if (cl.seed is { } seed) Rng.InitState(seed);
+            Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
+            GameServices.Start(data);
+        }
+
+        static bool PickScene(CommandLine cl, out int index, out string? error)
+        {
+            error = null;
+            string? name = cl.scene ?? (cl.bench && !GameScenes.Available ? BenchRaceScene.SceneName : null);
+            if (name is null)
+            {
+                if (GameScenes.Available) { index = 0; return true; }
+                name = LookAndFeelScene.SceneName;
+            }
+            if (!NamedScenes.TryGet(name, out var builder))
+            {
+                index = -1;
+                error = $"unknown scene '{name}' (known: {string.Join(", ", NamedScenes.Names)})";
+                return false;
+            }
+            index = NamedSceneIndex;
+            SceneManager.Register(index, builder);
+            return true;
+        }
+    }
+}

@@ -118,7 +118,7 @@ internal static class Cloner
             case null: return null;
             case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case string: return value;
-            case Delegate: return value;
+            case Delegate d: return RemapDelegate(d, map);
             case Array arr:
             {
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
@@ -141,5 +141,20 @@ internal static class Cloner
             return copy;
         }
         return value; // assets (meshes, textures, clips) are shared
+    }
+
+    // A method bound to a component of the copied tree (a button wired to its tile) calls the copy's component.
+    static Delegate RemapDelegate(Delegate d, Dictionary<EngineObject, EngineObject> map)
+    {
+        var calls = d.GetInvocationList();
+        if (calls.Length > 1)
+        {
+            Delegate? combined = null;
+            foreach (var c in calls) combined = Delegate.Combine(combined, RemapDelegate(c, map));
+            return combined!;
+        }
+        if (d.Target is EngineObject target && map.TryGetValue(target, out var copy) && !d.Method.IsStatic)
+            return Delegate.CreateDelegate(d.GetType(), copy, d.Method);
+        return d;
     }
 }

@@ -176,8 +176,12 @@ public sealed class GameObject : EngineObject
         {
             string[] parts = name.TrimStart('/').Split('/', 2);
             foreach (var root in SceneManager.AllRootObjects())
-                if (root.name == parts[0] && root.activeInHierarchy)
-                    return root.transform.Find(parts[1])?.gameObject is { } g && g.activeInHierarchy ? g : null;
+            {
+                if (root.name != parts[0] || !root.activeInHierarchy) continue;
+                // Several roots may share a name; the path decides which one is meant.
+                if (parts.Length == 1) return root;
+                if (root.transform.Find(parts[1])?.gameObject is { } g && g.activeInHierarchy) return g;
+            }
             return null;
         }
         foreach (var root in SceneManager.AllRootObjects())

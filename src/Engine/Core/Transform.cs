@@ -18,6 +18,9 @@ public class Transform : Component
     bool _dirty = true;
     internal int version;
 
+    /// <summary>Bumped by every transform change anywhere, so systems that cache world boxes know when to look.</summary>
+    internal static int changeCount;
+
 
     public Transform? parent
     {
@@ -72,6 +75,7 @@ public class Transform : Component
             _localPosition = newParent is null ? worldPos : newParent.InverseTransformPoint(worldPos);
         }
         MarkDirty();
+        OnParentChanged(worldPositionStays);
 
         bool nowActive = gameObjectRaw.activeInHierarchy;
         if (wasActive != nowActive) Lifecycle.HierarchyActiveChanged(gameObjectRaw, nowActive);
@@ -128,6 +132,7 @@ public class Transform : Component
 
     void MarkDirty()
     {
+        changeCount++;
         if (_dirty) { version++; return; }
         _dirty = true;
         version++;
@@ -292,6 +297,9 @@ public class Transform : Component
         _localScale = other._localScale;
         MarkDirty();
     }
+
+    /// <summary>Lets a derived transform (e.g. a rect transform) re-place itself against its new parent.</summary>
+    internal virtual void OnParentChanged(bool worldPositionStays) { }
 
     /// <summary>Copies designer-set data of a derived transform (e.g. a rect transform) onto a clone.</summary>
     internal virtual void CopyExtraFrom(Transform other) { }

@@ -47,7 +47,9 @@ public static class Tweens
     internal static void Tick(float dt)
     {
         if (s_active.Count == 0) return;
-        for (int i = 0; i < s_active.Count; i++)
+        // Tweens started by a completion action wait for the next frame instead of jumping ahead now.
+        int count = s_active.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = s_active[i];
             if (t.dead) continue;

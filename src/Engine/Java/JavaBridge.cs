@@ -229,6 +229,19 @@ public static class JavaBridge
         var want = typeof(T);
         if (value is JavaObjectImpl impl && want.IsAssignableFrom(typeof(AndroidJavaObject))) return (T)(object)new AndroidJavaObject(impl);
         if (value is AndroidJavaObject ajo && ajo.impl is T inner) return inner;
+        if (want == typeof(AndroidJavaObject[]) && value is Array items)
+        {
+            var wrapped = new AndroidJavaObject[items.Length];
+            for (int i = 0; i < items.Length; i++)
+                wrapped[i] = items.GetValue(i) switch
+                {
+                    AndroidJavaObject o => o,
+                    JavaObjectImpl o => new AndroidJavaObject(o),
+                    null => null!,
+                    var other => throw new AndroidJavaException($"{className}.{member} returned an array holding {JavaTypeName(other)}, not Java objects"),
+                };
+            return (T)(object)wrapped;
+        }
         if (want == typeof(string) && value is JavaObjectImpl s) return (T)(object)s.ToString()!;
         try
         {

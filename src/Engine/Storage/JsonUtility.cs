@@ -206,7 +206,7 @@ public static class JsonUtility
             if (e.ValueKind == JsonValueKind.Number) d = e.GetDouble();
             else if (e.ValueKind == JsonValueKind.String && double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) { }
             else return false;
-            value = code == TypeCode.Single ? (float)d : d;
+            value = code == TypeCode.Single ? (object)(float)d : d;
             return true;
         }
         if (code is TypeCode.Byte or TypeCode.SByte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32 or TypeCode.UInt32
@@ -283,6 +283,7 @@ public static class JsonUtility
             return !inCollection && !IsCollection(element!, out _) && IsSerializableType(element!, true);
         if (typeof(EngineObject).IsAssignableFrom(t) || t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition) return false;
         if (typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (t.Assembly == typeof(object).Assembly || t.IsGenericType) return false; // dictionaries, tuples and the like are not records
         return t.IsDefined(typeof(SerializableAttribute), false);
     }
 

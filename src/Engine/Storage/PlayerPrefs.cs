@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 public static class PlayerPrefs
 {
+    /// <summary>The database's file name in the data folder.</summary>
+    public const string DatabaseFileName = "prefs.db";
+
     static readonly object s_lock = new();
     static ISettingsBackend? s_backend;
     static bool s_warned;

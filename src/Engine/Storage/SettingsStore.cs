@@ -47,7 +47,9 @@ public sealed class SettingsStore : ISettingsBackend
         {
             db.Open();
             Exec(db, "PRAGMA journal_mode=WAL;");
-            Exec(db, "PRAGMA synchronous=FULL;");
+            // In WAL mode NORMAL keeps every committed write across a killed process (only a power cut can lose
+            // the last few, never corrupt the file) at a fraction of the cost of a sync per write.
+            Exec(db, "PRAGMA synchronous=NORMAL;");
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
             // A readable table proves the file is a database we can use, not only a file we could open.
             using (var probe = db.CreateCommand())
@@ -71,12 +73,19 @@ public sealed class SettingsStore : ISettingsBackend
         cmd.ExecuteNonQuery();
     }
 
+    SqliteCommand? _select;
+
     public bool TryGet(string key, out SettingKind kind, out string value)
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT kind, value FROM prefs WHERE key = $key;";
-        cmd.Parameters.AddWithValue("$key", key);
-        using var r = cmd.ExecuteReader();
+        if (_select is null)
+        {
+            _select = _db.CreateCommand();
+            _select.CommandText = "SELECT kind, value FROM prefs WHERE key = $key;";
+            _select.Parameters.Add("$key", SqliteType.Text);
+            _select.Prepare();
+        }
+        _select.Parameters[0].Value = key;
+        using var r = _select.ExecuteReader();
         if (r.Read())
         {
             kind = (SettingKind)r.GetInt32(0);
@@ -88,15 +97,24 @@ public sealed class SettingsStore : ISettingsBackend
         return false;
     }
 
+    SqliteCommand? _upsert;
+
     public void Set(string key, SettingKind kind, string value)
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-                          "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        cmd.Parameters.AddWithValue("$key", key);
-        cmd.Parameters.AddWithValue("$kind", (int)kind);
-        cmd.Parameters.AddWithValue("$value", value);
-        cmd.ExecuteNonQuery(); // autocommit: durable when this returns
+        if (_upsert is null)
+        {
+            _upsert = _db.CreateCommand();
+            _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                                  "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            _upsert.Parameters.Add("$key", SqliteType.Text);
+            _upsert.Parameters.Add("$kind", SqliteType.Integer);
+            _upsert.Parameters.Add("$value", SqliteType.Text);
+            _upsert.Prepare();
+        }
+        _upsert.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = (int)kind;
+        _upsert.Parameters[2].Value = value;
+        _upsert.ExecuteNonQuery(); // autocommit: committed when this returns
     }
 
     public bool Delete(string key)
@@ -119,7 +137,12 @@ public sealed class SettingsStore : ISettingsBackend
         return list;
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        _select?.Dispose();
+        _upsert?.Dispose();
+        _db.Dispose();
+    }
 }
 
 /// <summary>Settings held in memory only: the stand-in when no database can be used.</summary>

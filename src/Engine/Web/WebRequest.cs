@@ -41,9 +41,6 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds before the request gives up (0: never).</summary>
     public int timeout { get; set; }
 
-    /// <summary>For file downloads: delete the partly written file when the request fails or is aborted.</summary>
-    public bool removeFileOnAbort { get; set; } = true;
-
     public Result result { get; private set; } = Result.InProgress;
     public string? error { get; private set; }
     public long responseCode { get; private set; }
@@ -213,7 +210,7 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
-            if (temp is not null && (removeFileOnAbort || !File.Exists(temp))) TryDelete(temp);
+            if (temp is not null) TryDelete(temp); // a failed or aborted download leaves no partial file
         }
     }
 

@@ -4,6 +4,11 @@ public static class PlatformSetup
     /// <summary>The host SDK stand-in installed at start-up (null before <see cref="Install"/>).</summary>
     public static DesktopHostSdk? host { get; private set; }
 
+    static readonly Action<string> s_openUrl = url => DesktopDevice.OpenUrl(url);
+
+    // A reset runtime (tests, simulations) must not keep handing links to the desktop's browser.
+    static PlatformSetup() => Runtime.ResetHooks += Uninstall;
+
     /// <summary>Called once at start-up, after the data folder and settings are known.</summary>
     public static void Install(string dataFolder)
     {
@@ -11,7 +16,10 @@ public static class PlatformSetup
         host.remoteConfig.LoadFile();
         host.Register();
         AndroidClasses.Register();
-        Application.urlOpenRequested += url => DesktopDevice.OpenUrl(url);
+        Application.urlOpenRequested -= s_openUrl;
+        Application.urlOpenRequested += s_openUrl;
+        AdNetwork.presenter = new HouseAdPresenter();
+        DiagnosticScene.Register();
 
         // The refresh runs beside the game; until it answers, the cached file (or the callers' defaults) serve.
         var installed = host;
@@ -20,5 +28,11 @@ public static class PlatformSetup
             await installed.remoteConfig.RefreshAsync().ConfigureAwait(false);
             installed.NotifyConfigChanged(installed.remoteConfig.Count > 0);
         });
+    }
+
+    static void Uninstall()
+    {
+        Application.urlOpenRequested -= s_openUrl;
+        host = null;
     }
 }

@@ -159,7 +159,7 @@ public partial class PlayerAnim : MonoBehaviour
     static string WinActionName()
     {
         var info = PlayerInfoManager.Instance?._curWinActionUIInfo;
-        return info ? info!._actionName : RunnerAnimatorController.DefaultWinAction;
+        return info ? info!._actionName : VictoryDances.Clap.name;
     }
 
     public void PlayAnimByName(string animName)

@@ -260,6 +260,23 @@ public static class AdNetwork
         else AdNetworkEvents.Raise(AdNetworkEvents.RaiseInterstitialAdClicked);
     }
 
+    internal static void SessionFailed(AdSession s, string reason)
+    {
+        if (s_showing == s) s_showing = null;
+        var e = new AdNetworkError(AdNetworkError.ShowFailed, reason);
+        if (s.kind == AdSession.Kind.Rewarded)
+        {
+            // The ad was never seen, so it stays loaded.
+            s_rewarded = Load.Ready;
+            AdNetworkEvents.Raise(() => AdNetworkEvents.RaiseRewardedVideoAdShowFailed(e));
+        }
+        else
+        {
+            s_interstitial = Load.Ready;
+            AdNetworkEvents.Raise(() => AdNetworkEvents.RaiseInterstitialAdShowFailed(e));
+        }
+    }
+
     internal static void SessionClosed(AdSession s)
     {
         if (s_showing == s) s_showing = null;
@@ -314,6 +331,14 @@ public sealed class AdSession
         if (!opened || finished || closed || kind != Kind.Rewarded) return;
         finished = true;
         AdNetwork.SessionFinished(this);
+    }
+
+    /// <summary>The ad could not be put on screen; only before it opened.</summary>
+    public void Fail(string reason)
+    {
+        if (opened || closed) return;
+        closed = true;
+        AdNetwork.SessionFailed(this, reason);
     }
 
     public void Click()

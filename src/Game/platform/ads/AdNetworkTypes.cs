@@ -5,6 +5,7 @@ public sealed class AdNetworkError(int code, string description)
     public const int NotReady = 520;
     public const int NotInitialised = 508;
     public const int ShowInProgress = 526;
+    public const int ShowFailed = 1022;
 
     public int getCode() => code;
     public string getDescription() => description;

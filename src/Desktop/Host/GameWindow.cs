@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Mesh = Raylib_cs.Mesh;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop.Host;
+
+/// <summary>What the window loop should do besides playing.</summary>
+sealed class WindowOptions
+{
+    public int width = 1280, height = 720;
+    public bool fullscreen;
+    /// <summary>Write a PNG after <see cref="screenshotFrames"/> fixed 1/60 s frames, then quit.</summary>
+    public string? screenshot;
+    public int screenshotFrames;
+    /// <summary>Run this many frames as fast as possible and print frame figures.</summary>
+    public int benchFrames;
+    public bool Automated => screenshot is not null || benchFrames > 0;
+}
+
+/// <summary>The desktop window: opens it, runs the frame loop (input → step → render) and closes it.</summary>
+sealed class GameWindow : IDisposable
+{
+    readonly WindowOptions _options;
+    readonly InputBridge _input = new();
+    FrameRenderer? _renderer;
+    RaylibAudio? _audio;
+    Overlay? _overlay;
+    bool _paused;
+    readonly Stopwatch _launch;
+
+    public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
+    {
+        _options = options;
+        _launch = sinceLaunch;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>True when an X11 or Wayland display is there to open a window on.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window; false (after a clear message) when it cannot.</summary>
+    public bool Open()
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("ParkourLaps: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). " +
+                                    "Run it on a desktop, or under Xvfb: Xvfb :99 & DISPLAY=:99 ParkourLaps");
+            return false;
+        }
+        // Mesa's software renderer spreads rasterising over this many threads; eight is its sweet spot here.
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
+        {
+            HostHooks.LpNumThreads = Math.Min(8, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetEnv("LP_NUM_THREADS", HostHooks.LpNumThreads, 0);
+        }
+        else HostHooks.LpNumThreads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "";
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (AppSettings.GetBool("Graphics:Msaa", true) && !_options.Automated) flags |= ConfigFlags.Msaa4xHint;
+        if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(_options.width, _options.height, Application.productName);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("ParkourLaps: the window could not be opened (no OpenGL 3.3 context on this display)");
+            return false;
+        }
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 200);
+        if (_options.fullscreen) ToggleFullscreen();
+        Screen.fullScreen = IsWindowFullscreen();
+        UpdateScreenSize();
+
+        int supersample = _options.screenshot is not null
+            ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2)
+            : AppSettings.GetInt("Graphics:Supersample", 1);
+        int shadowSize = Math.Clamp(AppSettings.GetInt("Graphics:ShadowMapSize", 2048), 512, 4096);
+        RenderSettings.shadows = AppSettings.GetBool("Graphics:Shadows", true);
+        RenderSettings.clouds = AppSettings.GetBool("Graphics:Clouds", true);
+        _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample);
+        _overlay = new Overlay(Application.contentPath);
+        _renderer.DrawOverlay = DrawOverlay;
+        HostHooks.WindowOpened?.Invoke(_renderer);
+
+        _audio = RaylibAudio.TryOpen(Application.contentPath);
+        Audio.Backend = _audio;
+        if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
+
+        Runtime.InputSampler = _input.Sample;
+        return true;
+    }
+
+    static void UpdateScreenSize()
+    {
+        Screen.width = Math.Max(1, GetScreenWidth());
+        Screen.height = Math.Max(1, GetScreenHeight());
+    }
+
+    void DrawOverlay(int width, int height)
+    {
+        HostHooks.DrawUi?.Invoke(width, height);
+        if (_paused) _overlay!.DrawPause(width, height);
+    }
+
+    /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
+    public int Run()
+    {
+        var renderer = _renderer!;
+        int fps = Application.targetFrameRate;
+        if (!_options.Automated) SetTargetFPS(fps > 0 ? fps : 0);
+        var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
+        int frame = 0;
+        double firstFrameMs = -1;
+        var frameClock = new Stopwatch();
+        while (true)
+        {
+            if (WindowShouldClose()) { Runtime.Quit(); break; }
+            if (Application.quitRequested) { Runtime.Quit(); break; }
+            frameClock.Restart();
+            if (!_options.Automated && fps != Application.targetFrameRate)
+            {
+                fps = Application.targetFrameRate;
+                SetTargetFPS(fps > 0 ? fps : 0);
+            }
+            HandleWindowKeys();
+            if (IsWindowResized()) UpdateScreenSize();
+
+            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every time.
+            float dt = _options.Automated ? 1f / 60f : GetFrameTime();
+            if (!_paused)
+            {
+                InputBridge.PumpText();
+                Runtime.Step(dt);
+            }
+            _audio?.Update();
+            double stepMs = frameClock.Elapsed.TotalMilliseconds;
+
+            renderer.Render(Screen.width, Screen.height);
+            double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
+            bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
+            if (shoot) WriteScreenshot(_options.screenshot!);
+            EndDrawing();
+            frame++;
+            if (firstFrameMs < 0)
+            {
+                firstFrameMs = _launch.Elapsed.TotalMilliseconds;
+                HostHooks.FirstFrameMs = firstFrameMs;
+            }
+            bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            if (shoot) return 0;
+            if (bench is not null && bench.Full)
+            {
+                bench.Print(Console.Out, firstFrameMs, renderer);
+                return 0;
+            }
+        }
+        return Application.exitCode;
+    }
+
+    void HandleWindowKeys()
+    {
+        if (IsKeyPressed(KeyboardKey.F11))
+        {
+            if (IsWindowFullscreen()) ToggleFullscreen();
+            else
+            {
+                int m = GetCurrentMonitor();
+                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+                ToggleFullscreen();
+            }
+            Screen.fullScreen = IsWindowFullscreen();
+            UpdateScreenSize();
+        }
+        if (IsKeyPressed(KeyboardKey.Escape) && !_options.Automated)
+        {
+            _paused = !_paused;
+            Runtime.SetPaused(_paused);
+            if (!_paused) GetFrameTime(); // the time spent paused is not game time
+        }
+    }
+
+    static void WriteScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // what is still batched (UI, the scaled-down 3D image) must reach the frame first
+        var img = LoadImageFromScreen();
+        bool ok = ExportImage(img, full);
+        UnloadImage(img);
+        if (ok) Debug.Log($"screenshot written to {full}");
+        else Debug.LogError($"could not write the screenshot {full}");
+    }
+
+    public void Dispose()
+    {
+        Runtime.InputSampler = null;
+        Audio.Backend = null;
+        _audio?.Dispose();
+        _overlay?.Dispose();
+        HostHooks.WindowClosing?.Invoke();
+        _renderer?.Dispose();
+        if (IsWindowReady()) CloseWindow();
+    }
+}
+
+/// <summary>Places other parts of the desktop (UI drawing, fonts) plug into the window.</summary>
+static class HostHooks
+{
+    public static Action<FrameRenderer>? WindowOpened;
+    public static Action<int, int>? DrawUi;
+    public static Action? WindowClosing;
+    public static double FirstFrameMs = -1;
+    public static string LpNumThreads = "";
+}
+
+/// <summary>Frame times and draw calls of a benchmark run.</summary>
+sealed class FrameStats(int frames)
+{
+    readonly double[] _ms = new double[frames];
+    readonly int[] _draws = new int[frames];
+    readonly double[] _step = new double[frames], _submit = new double[frames];
+    int _n;
+
+    public bool Full => _n >= _ms.Length;
+
+    public void Add(double ms, int draws, double stepMs, double submitMs)
+    {
+        if (_n >= _ms.Length) return;
+        _step[_n] = stepMs;
+        _submit[_n] = submitMs;
+        _ms[_n] = ms;
+        _draws[_n] = draws;
+        _n++;
+    }
+
+    public void Print(TextWriter o, double firstFrameMs, FrameRenderer r)
+    {
+        // Skip the warm-up frames (shader compile, first uploads) in the steady figures.
+        int skip = Math.Min(30, _n / 4);
+        var steady = _ms.AsSpan(skip, _n - skip).ToArray();
+        Array.Sort(steady);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        o.WriteLine($"frames={_n}");
+        o.WriteLine($"width={Screen.width}");
+        o.WriteLine($"height={Screen.height}");
+        o.WriteLine(string.Format(inv, "frame_ms_median={0:F2}", steady[steady.Length / 2]));
+        o.WriteLine(string.Format(inv, "frame_ms_p99={0:F2}", steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))]));
+        o.WriteLine(string.Format(inv, "frame_ms_max={0:F2}", steady[^1]));
+        o.WriteLine(string.Format(inv, "frame_ms_mean={0:F2}", steady.Average()));
+        o.WriteLine(string.Format(inv, "step_ms_median={0:F2}", Median(_step.AsSpan(skip, _n - skip))));
+        o.WriteLine(string.Format(inv, "render_submit_ms_median={0:F2}", Median(_submit.AsSpan(skip, _n - skip))));
+        o.WriteLine($"draw_calls={_draws[_n - 1]}");
+        o.WriteLine($"draw_calls_max={_draws.Max()}");
+        o.WriteLine($"static_shapes={r.Scene.StaticShapes}");
+        o.WriteLine($"static_meshes={r.Scene.StaticChunks}");
+        o.WriteLine($"live_shapes={ShapeRenderer.live.Count}");
+        o.WriteLine(string.Format(inv, "first_frame_ms={0:F0}", firstFrameMs));
+        o.WriteLine($"gc_gen0={GC.CollectionCount(0)}");
+        o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
+    }
+
+    static double Median(ReadOnlySpan<double> values)
+    {
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a.Length == 0 ? 0 : a[a.Length / 2];
+    }
+}

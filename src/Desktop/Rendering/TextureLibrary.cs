@@ -1,0 +1,147 @@
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Mesh = Raylib_cs.Mesh;
+using static Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// GPU textures by name (generated patterns such as "checker", or PNG/JPEG files in content/textures),
+/// and uploads of the engine's CPU textures and render targets when their pixels change.
+/// </summary>
+sealed class TextureLibrary : IDisposable
+{
+    /// <summary>Patterns made at start-up; they are greyscale so the shape's colour tints them.</summary>
+    public static readonly string[] GeneratedNames = ["checker", "tiles", "stripes", "grass", "noise", "dots", "white"];
+
+    readonly Dictionary<string, RlTexture> _byName = new(StringComparer.OrdinalIgnoreCase);
+    readonly HashSet<string> _missing = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<Engine.Texture2D, (RlTexture tex, int version)> _uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly string _textureFolder;
+    RlTexture _white;
+
+    public TextureLibrary(string contentPath)
+    {
+        _textureFolder = Path.Combine(contentPath, "textures");
+        var img = GenImageColor(4, 4, Raylib_cs.Color.White);
+        _white = LoadTextureFromImage(img);
+        UnloadImage(img);
+        _byName["white"] = _white;
+    }
+
+    public RlTexture White => _white;
+
+    /// <summary>The texture called <paramref name="name"/>; a missing one is logged once and drawn plain.</summary>
+    public RlTexture Get(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return _white;
+        if (_byName.TryGetValue(name, out var t)) return t;
+        if (_missing.Contains(name)) return _white;
+        var made = Make(name);
+        if (made is { } tex) { _byName[name] = tex; return tex; }
+        _missing.Add(name);
+        Debug.LogWarning($"texture \"{name}\" not found or unreadable; drawing it plain");
+        return _white;
+    }
+
+    RlTexture? Make(string name)
+    {
+        Image img;
+        switch (name.ToLowerInvariant())
+        {
+            case "checker":
+                img = GenImageChecked(64, 64, 32, 32, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(222, 226, 232, 255));
+                break;
+            case "tiles":
+                img = GenImageColor(64, 64, Raylib_cs.Color.White);
+                ImageDrawRectangle(ref img, 0, 0, 64, 3, new Raylib_cs.Color(200, 204, 212, 255));
+                ImageDrawRectangle(ref img, 0, 0, 3, 64, new Raylib_cs.Color(200, 204, 212, 255));
+                break;
+            case "stripes":
+                img = GenImageColor(64, 64, Raylib_cs.Color.White);
+                for (int x = 0; x < 64; x += 32) ImageDrawRectangle(ref img, x, 0, 16, 64, new Raylib_cs.Color(196, 200, 206, 255));
+                break;
+            case "grass":
+            {
+                img = GenImagePerlinNoise(128, 128, 0, 0, 6f);
+                ImageColorContrast(ref img, -60);
+                ImageColorBrightness(ref img, 70);
+                break;
+            }
+            case "noise":
+                img = GenImagePerlinNoise(128, 128, 17, 5, 3f);
+                ImageColorContrast(ref img, -70);
+                ImageColorBrightness(ref img, 80);
+                break;
+            case "dots":
+                img = GenImageColor(64, 64, Raylib_cs.Color.White);
+                ImageDrawCircle(ref img, 32, 32, 10, new Raylib_cs.Color(210, 214, 220, 255));
+                break;
+            default:
+                foreach (var ext in (ReadOnlySpan<string>)[".png", ".jpg", ".jpeg"])
+                {
+                    var path = Path.Combine(_textureFolder, name + ext);
+                    if (!File.Exists(path)) continue;
+                    var cpu = Engine.Texture2D.FromFile(path);
+                    if (cpu is null) return null;
+                    return Upload(cpu);
+                }
+                return null;
+        }
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        Finish(ref tex, trilinear: true);
+        return tex;
+    }
+
+    static void Finish(ref RlTexture tex, bool trilinear)
+    {
+        if (trilinear)
+        {
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Bilinear); // with mipmaps: bilinear from the nearest level, half the fetches of trilinear
+        }
+        else SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+    }
+
+    static unsafe RlTexture Upload(Engine.Texture2D cpu)
+    {
+        fixed (byte* p = cpu.pixels)
+        {
+            var img = new Image { Data = p, Width = cpu.width, Height = cpu.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = LoadTextureFromImage(img);
+            Finish(ref tex, trilinear: false);
+            return tex;
+        }
+    }
+
+    /// <summary>The GPU copy of an engine texture, re-uploaded when its pixels changed.</summary>
+    public unsafe RlTexture Of(Engine.Texture2D cpu)
+    {
+        if (_uploaded.TryGetValue(cpu, out var e))
+        {
+            if (e.version == cpu.version) return e.tex;
+            if (e.tex.Width == cpu.width && e.tex.Height == cpu.height)
+            {
+                fixed (byte* p = cpu.pixels) UpdateTexture(e.tex, p);
+                _uploaded[cpu] = (e.tex, cpu.version);
+                return e.tex;
+            }
+            UnloadTexture(e.tex);
+        }
+        var tex = cpu.width > 0 && cpu.height > 0 && cpu.pixels.Length >= cpu.width * cpu.height * 4 ? Upload(cpu) : _white;
+        if (!cpu.bilinear) SetTextureFilter(tex, TextureFilter.Point);
+        _uploaded[cpu] = (tex, cpu.version);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _byName.Values) UnloadTexture(t);
+        foreach (var (t, _) in _uploaded.Values) if (t.Id != _white.Id) UnloadTexture(t);
+        _byName.Clear();
+        _uploaded.Clear();
+    }
+}

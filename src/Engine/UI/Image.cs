@@ -1,0 +1,337 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A sprite (or, without one, a plain panel) filling its rectangle. Sprite rectangles are texture pixels
+/// measured from the bottom left of the texture. A sprite-less image with <see cref="cornerRadius"/> &gt; 0
+/// draws an anti-aliased rounded panel, with an optional outline, vertical gradient and soft drop shadow.
+/// </summary>
+public class Image : Graphic
+{
+    public enum Type { Simple, Sliced, Tiled, Filled }
+    public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
+    public enum OriginHorizontal { Left, Right }
+    public enum OriginVertical { Bottom, Top }
+    public enum Origin360 { Bottom, Right, Top, Left }
+
+    [SerializeField] Sprite? m_Sprite;
+    [SerializeField] Type m_Type = Type.Simple;
+    [SerializeField] FillMethod m_FillMethod = FillMethod.Radial360;
+    [SerializeField] int m_FillOrigin;
+    [SerializeField] float m_FillAmount = 1f;
+    [SerializeField] bool m_FillClockwise = true;
+    [SerializeField] bool m_PreserveAspect;
+    [SerializeField] bool m_FillCenter = true;
+    [SerializeField] float m_PixelsPerUnitMultiplier = 1f;
+
+    [SerializeField] float m_CornerRadius;
+    [SerializeField] float m_OutlineWidth;
+    [SerializeField] Color m_OutlineColor = new(0, 0, 0, 0.5f);
+    [SerializeField] bool m_Gradient;
+    [SerializeField] Color m_GradientTop = Color.white;
+    [SerializeField] Color m_ShadowColor = new(0, 0, 0, 0);
+    [SerializeField] Vector2 m_ShadowOffset = new(0, -4);
+    [SerializeField] float m_ShadowSoftness = 8f;
+
+    /// <summary>A sprite the pressed state of a button swaps in (see <see cref="Selectable"/>); null keeps <see cref="sprite"/>.</summary>
+    internal Sprite? overrideSprite;
+
+    public Sprite? sprite { get => m_Sprite; set { if (ReferenceEquals(m_Sprite, value)) return; m_Sprite = value; SetAllDirty(); } }
+    public Type type { get => m_Type; set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); } }
+    public FillMethod fillMethod { get => m_FillMethod; set { if (m_FillMethod == value) return; m_FillMethod = value; SetVerticesDirty(); } }
+    public int fillOrigin { get => m_FillOrigin; set { if (m_FillOrigin == value) return; m_FillOrigin = value; SetVerticesDirty(); } }
+    public float fillAmount { get => m_FillAmount; set { value = Mathf.Clamp01(value); if (m_FillAmount == value) return; m_FillAmount = value; SetVerticesDirty(); } }
+    public bool fillClockwise { get => m_FillClockwise; set { if (m_FillClockwise == value) return; m_FillClockwise = value; SetVerticesDirty(); } }
+    public bool preserveAspect { get => m_PreserveAspect; set { if (m_PreserveAspect == value) return; m_PreserveAspect = value; SetVerticesDirty(); } }
+    public bool fillCenter { get => m_FillCenter; set { if (m_FillCenter == value) return; m_FillCenter = value; SetVerticesDirty(); } }
+    public float pixelsPerUnitMultiplier { get => m_PixelsPerUnitMultiplier; set { m_PixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetVerticesDirty(); } }
+
+    /// <summary>Corner radius of a sprite-less panel, canvas units.</summary>
+    public float cornerRadius { get => m_CornerRadius; set { if (m_CornerRadius == value) return; m_CornerRadius = value; SetVerticesDirty(); } }
+    public float outlineWidth { get => m_OutlineWidth; set { if (m_OutlineWidth == value) return; m_OutlineWidth = value; SetVerticesDirty(); } }
+    public Color outlineColor { get => m_OutlineColor; set { if (m_OutlineColor == value) return; m_OutlineColor = value; SetVerticesDirty(); } }
+    /// <summary>Blend from <see cref="Graphic.color"/> at the bottom to <see cref="gradientTop"/> at the top.</summary>
+    public bool gradient { get => m_Gradient; set { if (m_Gradient == value) return; m_Gradient = value; SetVerticesDirty(); } }
+    public Color gradientTop { get => m_GradientTop; set { if (m_GradientTop == value) return; m_GradientTop = value; SetVerticesDirty(); } }
+    /// <summary>Drop shadow of a sprite-less panel; drawn when its alpha is above 0.</summary>
+    public Color shadowColor { get => m_ShadowColor; set { if (m_ShadowColor == value) return; m_ShadowColor = value; SetVerticesDirty(); } }
+    public Vector2 shadowOffset { get => m_ShadowOffset; set { if (m_ShadowOffset == value) return; m_ShadowOffset = value; SetVerticesDirty(); } }
+    public float shadowSoftness { get => m_ShadowSoftness; set { if (m_ShadowSoftness == value) return; m_ShadowSoftness = value; SetVerticesDirty(); } }
+
+    /// <summary>The sprite drawn now (a button's pressed sprite, else <see cref="sprite"/>).</summary>
+    public Sprite? activeSprite => overrideSprite ?? m_Sprite;
+
+    internal void SetOverrideSprite(Sprite? s)
+    {
+        if (ReferenceEquals(overrideSprite, s)) return;
+        overrideSprite = s;
+        SetAllDirty();
+    }
+
+    public override object? mainTexture => activeSprite?.texture;
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        var s = activeSprite;
+        if (s is null) return;
+        rectTransform.anchorMax = rectTransform.anchorMin;
+        rectTransform.sizeDelta = new Vector2(s.rect.width, s.rect.height);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        Rect r = rectTransform.rect;
+        var s = activeSprite;
+        if (s is null)
+        {
+            if (m_CornerRadius > 0f || m_OutlineWidth > 0f || m_ShadowColor.a > 0f || m_Gradient) { Panel(vh, r); return; }
+        }
+        Rect uv = SpriteUV(s);
+        switch (m_Type)
+        {
+            case Type.Sliced when s is not null && s.border != Vector4.Zero:
+                Sliced(vh, r, s);
+                break;
+            case Type.Filled:
+                if (m_PreserveAspect) r = FitAspect(r, s);
+                Filled(vh, r, uv);
+                break;
+            default:
+                if (m_PreserveAspect) r = FitAspect(r, s);
+                AddQuadGradient(vh, r, uv);
+                break;
+        }
+    }
+
+    static Rect SpriteUV(Sprite? s)
+    {
+        if (s?.texture is not { } t || t.width == 0 || t.height == 0) return new Rect(0, 0, 1, 1);
+        return new Rect(s.rect.x / t.width, s.rect.y / t.height, s.rect.width / t.width, s.rect.height / t.height);
+    }
+
+    static Rect FitAspect(Rect r, Sprite? s)
+    {
+        if (s is null || s.rect.height <= 0 || r.height <= 0) return r;
+        float spriteAspect = s.rect.width / s.rect.height, rectAspect = r.width / r.height;
+        if (spriteAspect > rectAspect)
+        {
+            float h = r.width / spriteAspect;
+            return new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
+        }
+        float w = r.height * spriteAspect;
+        return new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+    }
+
+    Color32 ColorAt(Rect r, float y)
+    {
+        if (!m_Gradient || r.height <= 0) return color;
+        return Color.Lerp(color, m_GradientTop, (y - r.yMin) / r.height);
+    }
+
+    void AddQuadGradient(VertexHelper vh, Rect r, Rect uv)
+    {
+        if (!m_Gradient) { AddQuad(vh, r, color, uv); return; }
+        int start = vh.currentVertCount;
+        Color32 top = m_GradientTop, bottom = color;
+        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), top, new Vector2(uv.xMin, uv.yMax));
+        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), top, new Vector2(uv.xMax, uv.yMax));
+        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), bottom, new Vector2(uv.xMax, uv.yMin));
+        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), bottom, new Vector2(uv.xMin, uv.yMin));
+        vh.AddTriangle(start, start + 1, start + 2);
+        vh.AddTriangle(start + 2, start + 3, start);
+    }
+
+    void Sliced(VertexHelper vh, Rect r, Sprite s)
+    {
+        var t = s.texture;
+        float tw = t.width, th = t.height;
+        Vector4 b = s.border; // left, bottom, right, top in texture pixels
+        float k = 1f / m_PixelsPerUnitMultiplier;
+        float l = b.X * k, bo = b.Y * k, ri = b.Z * k, to = b.W * k;
+        // Borders shrink together when the rectangle is smaller than they are.
+        if (l + ri > r.width && l + ri > 0) { float f = r.width / (l + ri); l *= f; ri *= f; }
+        if (bo + to > r.height && bo + to > 0) { float f = r.height / (bo + to); bo *= f; to *= f; }
+        Span<float> xs = [r.xMin, r.xMin + l, r.xMax - ri, r.xMax];
+        Span<float> ys = [r.yMin, r.yMin + bo, r.yMax - to, r.yMax];
+        Rect sr = s.rect;
+        Span<float> us = [sr.xMin / tw, (sr.xMin + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw];
+        Span<float> vs = [sr.yMin / th, (sr.yMin + b.Y) / th, (sr.yMax - b.W) / th, sr.yMax / th];
+        for (int y = 0; y < 3; y++)
+        for (int x = 0; x < 3; x++)
+        {
+            if (x == 1 && y == 1 && !m_FillCenter) continue;
+            var cell = new Rect(xs[x], ys[y], xs[x + 1] - xs[x], ys[y + 1] - ys[y]);
+            if (cell.width <= 0 || cell.height <= 0) continue;
+            var cellUv = new Rect(us[x], vs[y], us[x + 1] - us[x], vs[y + 1] - vs[y]);
+            AddQuadGradient(vh, cell, cellUv);
+        }
+    }
+
+    void Filled(VertexHelper vh, Rect r, Rect uv)
+    {
+        float f = m_FillAmount;
+        if (f <= 0f) return;
+        if (m_FillMethod == FillMethod.Horizontal)
+        {
+            bool fromRight = m_FillOrigin == (int)OriginHorizontal.Right;
+            float w = r.width * f, uw = uv.width * f;
+            var pr = fromRight ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+            var pu = fromRight ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
+            AddQuadGradient(vh, pr, pu);
+            return;
+        }
+        if (m_FillMethod == FillMethod.Vertical)
+        {
+            bool fromTop = m_FillOrigin == (int)OriginVertical.Top;
+            float h = r.height * f, uh = uv.height * f;
+            var pr = fromTop ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+            var pu = fromTop ? new Rect(uv.x, uv.yMax - uh, uv.width, uh) : new Rect(uv.x, uv.y, uv.width, uh);
+            AddQuadGradient(vh, pr, pu);
+            return;
+        }
+        if (f >= 1f) { AddQuadGradient(vh, r, uv); return; }
+        // Radial fills sweep around the centre from the origin side (radial 90/180 sweep the same way).
+        float startAngle = (m_FillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
+        float sweep = f * MathF.Tau * (m_FillClockwise ? -1f : 1f);
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 90f)));
+        Vector2 c = r.center;
+        int center = vh.currentVertCount;
+        vh.AddVert(new Vector3(c, 0), ColorAt(r, c.Y), UvAt(r, uv, c));
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = startAngle + sweep * i / steps;
+            Vector2 p = EdgePoint(r, a);
+            vh.AddVert(new Vector3(p, 0), ColorAt(r, p.Y), UvAt(r, uv, p));
+            if (i > 0) vh.AddTriangle(center, center + i, center + i + 1);
+        }
+    }
+
+    static Vector2 UvAt(Rect r, Rect uv, Vector2 p) =>
+        new(uv.x + (p.X - r.x) / MathF.Max(r.width, 1e-6f) * uv.width, uv.y + (p.Y - r.y) / MathF.Max(r.height, 1e-6f) * uv.height);
+
+    static Vector2 EdgePoint(Rect r, float angle)
+    {
+        float hw = r.width * 0.5f, hh = r.height * 0.5f;
+        float cx = MathF.Cos(angle), cy = MathF.Sin(angle);
+        float t = MathF.Min(MathF.Abs(cx) > 1e-6f ? hw / MathF.Abs(cx) : float.MaxValue, MathF.Abs(cy) > 1e-6f ? hh / MathF.Abs(cy) : float.MaxValue);
+        return r.center + new Vector2(cx, cy) * t;
+    }
+
+    // ---- sprite-less panels ----
+
+    void Panel(VertexHelper vh, Rect r)
+    {
+        float px = 1f / MathF.Max(renderScale, 0.01f); // one screen pixel in canvas units, for edge smoothing
+        float radius = MathF.Min(m_CornerRadius, MathF.Min(r.width, r.height) * 0.5f);
+        if (m_ShadowColor.a > 0f)
+        {
+            var sr = new Rect(r.x + m_ShadowOffset.X, r.y + m_ShadowOffset.Y, r.width, r.height);
+            RoundedRect(vh, sr, radius, m_ShadowColor, m_ShadowColor, MathF.Max(px, m_ShadowSoftness), null);
+        }
+        if (m_OutlineWidth > 0f)
+        {
+            RoundedRect(vh, r, radius, m_OutlineColor, m_OutlineColor, px, null);
+            float w = m_OutlineWidth;
+            var inner = new Rect(r.x + w, r.y + w, MathF.Max(0, r.width - 2 * w), MathF.Max(0, r.height - 2 * w));
+            RoundedRect(vh, inner, MathF.Max(0f, radius - w), color, m_Gradient ? m_GradientTop : color, px, inner);
+        }
+        else
+        {
+            RoundedRect(vh, r, radius, color, m_Gradient ? m_GradientTop : color, px, r);
+        }
+    }
+
+    /// <summary>
+    /// A rounded rectangle as a fan around its centre plus an outer ring that fades to transparent over
+    /// <paramref name="feather"/> units (anti-aliasing, or a soft shadow when wide). Colours blend from bottom to top.
+    /// </summary>
+    static void RoundedRect(VertexHelper vh, Rect r, float radius, Color bottom, Color top, float feather, Rect? uvRect)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f));
+        float half = feather * 0.5f;
+        int seg = radius <= 0.5f ? 1 : Math.Clamp((int)(radius / 2f) + 3, 3, 16);
+        int perCorner = seg + 1;
+        int n = perCorner * 4;
+        Vector2 c = r.center;
+        int centerIdx = vh.currentVertCount;
+        Color Col(float y) => r.height <= 0 ? bottom : Color.Lerp(bottom, top, (y - r.yMin) / r.height);
+        vh.AddVert(new Vector3(c, 0), Col(c.Y), new Vector2(0.5f, 0.5f));
+        // Arc centres: top-right, top-left, bottom-left, bottom-right (counter-clockwise).
+        Span<Vector2> centres =
+        [
+            new(r.xMax - radius, r.yMax - radius), new(r.xMin + radius, r.yMax - radius),
+            new(r.xMin + radius, r.yMin + radius), new(r.xMax - radius, r.yMin + radius),
+        ];
+        int innerStart = vh.currentVertCount;
+        for (int k = 0; k < 4; k++)
+            for (int i = 0; i < perCorner; i++)
+            {
+                float a = (k + i / (float)seg) * MathF.PI * 0.5f;
+                Vector2 dir = new(MathF.Cos(a), MathF.Sin(a));
+                Vector2 p = centres[k] + dir * MathF.Max(0f, radius - half);
+                vh.AddVert(new Vector3(p, 0), Col(p.Y), new Vector2(0.5f, 0.5f));
+            }
+        for (int i = 0; i < n; i++) vh.AddTriangle(centerIdx, innerStart + i, innerStart + (i + 1) % n);
+        int outerStart = vh.currentVertCount;
+        for (int k = 0; k < 4; k++)
+            for (int i = 0; i < perCorner; i++)
+            {
+                float a = (k + i / (float)seg) * MathF.PI * 0.5f;
+                Vector2 dir = new(MathF.Cos(a), MathF.Sin(a));
+                Vector2 p = centres[k] + dir * (radius + half);
+                Color col = Col(p.Y);
+                vh.AddVert(new Vector3(p, 0), col with { a = 0f }, new Vector2(0.5f, 0.5f));
+            }
+        for (int i = 0; i < n; i++)
+        {
+            int i0 = innerStart + i, i1 = innerStart + (i + 1) % n;
+            int o0 = outerStart + i, o1 = outerStart + (i + 1) % n;
+            vh.AddTriangle(i0, o0, o1);
+            vh.AddTriangle(o1, i1, i0);
+        }
+    }
+}
+
+/// <summary>A texture (image or render target, e.g. a video surface) filling its rectangle.</summary>
+public class RawImage : Graphic
+{
+    [SerializeField] object? m_Texture;
+    [SerializeField] Rect m_UVRect = new(0, 0, 1, 1);
+
+    /// <summary>A <see cref="Texture2D"/> or a <see cref="RenderTexture"/>, or null for plain colour.</summary>
+    public object? texture
+    {
+        get => m_Texture;
+        set
+        {
+            if (value is not null and not Texture2D and not RenderTexture)
+                throw new ArgumentException("A raw image shows a Texture2D or a RenderTexture", nameof(value));
+            if (ReferenceEquals(m_Texture, value)) return;
+            m_Texture = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The part of the texture shown, in normalised coordinates with v up.</summary>
+    public Rect uvRect { get => m_UVRect; set { if (m_UVRect == value) return; m_UVRect = value; SetVerticesDirty(); } }
+
+    public override object? mainTexture => m_Texture;
+
+    public void SetNativeSize()
+    {
+        var (w, h) = m_Texture switch { Texture2D t => (t.width, t.height), RenderTexture rt => (rt.width, rt.height), _ => (0, 0) };
+        if (w == 0) return;
+        rectTransform.anchorMax = rectTransform.anchorMin;
+        rectTransform.sizeDelta = new Vector2(w * m_UVRect.width, h * m_UVRect.height);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        AddQuad(vh, rectTransform.rect, color, m_UVRect);
+    }
+}

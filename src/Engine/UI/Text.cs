@@ -1,0 +1,294 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// A text label. Its mesh holds one quad per visible glyph (spaces and characters missing from the font
+/// make none), each with corners in the order top-left, top-right, bottom-right, bottom-left and texture
+/// coordinates into the font's atlas, in reading order. Mesh effects on the same object see that mesh.
+/// Glyphs are rasterised at the label's size times the canvas scale, so text stays crisp in any window.
+/// Outline and shadow are drawn from the same mesh by the canvas (behind the glyphs); they add no quads.
+/// </summary>
+public class Text : Graphic
+{
+    [SerializeField] string m_Text = "";
+    [SerializeField] Font? m_Font;
+    [SerializeField] int m_FontSize = 14;
+    [SerializeField] FontStyle m_FontStyle = FontStyle.Normal;
+    [SerializeField] TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    [SerializeField] float m_LineSpacing = 1f;
+    [SerializeField] bool m_BestFit;
+    [SerializeField] int m_MinSize = 10;
+    [SerializeField] int m_MaxSize = 40;
+    [SerializeField] HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
+
+    /// <summary>Outline drawn around the glyphs when <see cref="outlineWidth"/> &gt; 0 (canvas units).</summary>
+    public Color outlineColor = new(0, 0, 0, 0.6f);
+    public float outlineWidth;
+    /// <summary>Drop shadow drawn when <see cref="shadowOffset"/> is not zero (canvas units, y up).</summary>
+    public Color shadowColor = new(0, 0, 0, 0.35f);
+    public Vector2 shadowOffset;
+
+    // Run-time layout scratch, reused between rebuilds.
+    readonly List<LineSpan> _lines = new(4);
+    int _usedSize;
+    bool _subscribed;
+
+    struct LineSpan
+    {
+        public int start, end; // [start, end) characters of the text
+        public float width;
+    }
+
+    public string text
+    {
+        get => m_Text;
+        set { value ??= ""; if (m_Text == value) return; m_Text = value; SetVerticesDirty(); SetLayoutDirty(); }
+    }
+
+    public Font? font
+    {
+        get => m_Font;
+        set { if (ReferenceEquals(m_Font, value)) return; m_Font = value; SetAllDirty(); }
+    }
+
+    public int fontSize { get => m_FontSize; set { if (m_FontSize == value) return; m_FontSize = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public FontStyle fontStyle { get => m_FontStyle; set { if (m_FontStyle == value) return; m_FontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public TextAnchor alignment { get => m_Alignment; set { if (m_Alignment == value) return; m_Alignment = value; SetVerticesDirty(); } }
+    public float lineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public bool resizeTextForBestFit { get => m_BestFit; set { if (m_BestFit == value) return; m_BestFit = value; SetVerticesDirty(); } }
+    public int resizeTextMinSize { get => m_MinSize; set { m_MinSize = value; SetVerticesDirty(); } }
+    public int resizeTextMaxSize { get => m_MaxSize; set { m_MaxSize = value; SetVerticesDirty(); } }
+    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow == value) return; m_HorizontalOverflow = value; SetVerticesDirty(); } }
+    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow == value) return; m_VerticalOverflow = value; SetVerticesDirty(); } }
+
+    /// <summary>The font size used by the last rebuild (differs from <see cref="fontSize"/> with best fit).</summary>
+    public int usedFontSize => _usedSize;
+
+    public override object? mainTexture => m_Font?.texture;
+
+    /// <summary>Width of the text on one line per hard line break, in canvas units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            if (m_Font is null || m_Text.Length == 0) return 0f;
+            int px = PixelSize(m_FontSize);
+            m_Font.RequestCharactersInTexture(m_Text, px, m_FontStyle);
+            float scale = px / (float)m_FontSize, best = 0f, w = 0f;
+            foreach (char c in m_Text)
+            {
+                if (c == '\n') { best = MathF.Max(best, w); w = 0f; continue; }
+                w += Advance(c, px) / scale;
+            }
+            return MathF.Max(best, w);
+        }
+    }
+
+    /// <summary>Height of the text laid out in the current width, in canvas units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            if (m_Font is null || m_Text.Length == 0) return 0f;
+            int px = PixelSize(m_FontSize);
+            float scale = px / (float)m_FontSize;
+            m_Font.RequestCharactersInTexture(m_Text, px, m_FontStyle);
+            int n = BreakLines(px, scale, rectTransform.rect.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap);
+            return BlockHeight(n, px, scale);
+        }
+    }
+
+    int PixelSize(int size) => Math.Max(1, (int)MathF.Round(size * MathF.Max(renderScale, 0.01f)));
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (!_subscribed) { Font.textureRebuilt += OnFontTextureRebuilt; _subscribed = true; }
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (_subscribed) { Font.textureRebuilt -= OnFontTextureRebuilt; _subscribed = false; }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_subscribed) { Font.textureRebuilt -= OnFontTextureRebuilt; _subscribed = false; }
+    }
+
+    void OnFontTextureRebuilt(Font f)
+    {
+        if (ReferenceEquals(f, m_Font)) SetAllDirty();
+    }
+
+    float Advance(char c, int px)
+    {
+        if (c == '\t') return Advance(' ', px) * 4f;
+        return m_Font!.face.TryGetGlyph(c, px, m_FontStyle, out var g) ? g.advance : 0f;
+    }
+
+    float BlockHeight(int lines, int px, float scale)
+    {
+        if (lines == 0) return 0f;
+        var lm = m_Font!.face.GetLineMetrics(px);
+        float lineH = lm.lineHeight / scale * m_LineSpacing;
+        return (lines - 1) * lineH + (lm.ascent - lm.descent) / scale;
+    }
+
+    // Splits the text into lines (hard breaks, and word wrap within maxWidth); returns the line count.
+    int BreakLines(int px, float scale, float maxWidth, bool wrap)
+    {
+        _lines.Clear();
+        string s = m_Text;
+        int lineStart = 0;
+        float width = 0f;
+        int lastSpace = -1;
+        float widthAtSpace = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '\n')
+            {
+                AddLine(lineStart, i, width);
+                lineStart = i + 1;
+                width = 0f;
+                lastSpace = -1;
+                continue;
+            }
+            if (c == '\r') continue;
+            float adv = Advance(c, px) / scale;
+            if (c == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+                width += adv;
+                continue;
+            }
+            if (wrap && width + adv > maxWidth + 0.01f && i > lineStart)
+            {
+                if (lastSpace >= lineStart)
+                {
+                    AddLine(lineStart, lastSpace, widthAtSpace);
+                    lineStart = lastSpace + 1;
+                    width = 0f;
+                    for (int k = lineStart; k < i; k++) width += Advance(s[k], px) / scale;
+                }
+                else
+                {
+                    AddLine(lineStart, i, width);
+                    lineStart = i;
+                    width = 0f;
+                }
+                lastSpace = -1;
+            }
+            width += adv;
+        }
+        AddLine(lineStart, s.Length, width);
+        return _lines.Count;
+    }
+
+    void AddLine(int start, int end, float width) => _lines.Add(new LineSpan { start = start, end = end, width = width });
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        _lines.Clear();
+        var f = m_Font;
+        if (f is null || string.IsNullOrEmpty(m_Text)) return;
+        Rect r = rectTransform.rect;
+        bool wrap = m_HorizontalOverflow == HorizontalWrapMode.Wrap;
+
+        int size = m_FontSize;
+        if (m_BestFit) size = FitSize(r, wrap);
+        _usedSize = size;
+        int px = PixelSize(size);
+        float scale = px / (float)size;
+        f.RequestCharactersInTexture(m_Text, px, m_FontStyle);
+
+        int lineCount = BreakLines(px, scale, r.width, wrap);
+        var lm = f.face.GetLineMetrics(px);
+        float ascent = lm.ascent / scale;
+        float lineH = lm.lineHeight / scale * m_LineSpacing;
+        float glyphBlock = (lm.ascent - lm.descent) / scale;
+        if (m_VerticalOverflow == VerticalWrapMode.Truncate)
+        {
+            // Lines that do not fit entirely are dropped; the first line always shows.
+            int fit = 1;
+            while (fit < lineCount && fit * lineH + glyphBlock <= r.height + 0.01f) fit++;
+            lineCount = Math.Min(lineCount, fit);
+        }
+        float blockH = (lineCount - 1) * lineH + glyphBlock;
+        int column = (int)m_Alignment % 3, row = (int)m_Alignment / 3;
+        float top = row switch
+        {
+            0 => r.yMax,
+            1 => r.center.Y + blockH * 0.5f,
+            _ => r.yMin + blockH,
+        };
+
+        Color32 col = color;
+        float aw = f.face.atlasWidth, ah = f.face.atlasHeight;
+        for (int li = 0; li < lineCount; li++)
+        {
+            var line = _lines[li];
+            float baseline = top - ascent - li * lineH;
+            float x = column switch
+            {
+                0 => r.xMin,
+                1 => r.center.X - TrimmedWidth(line, px, scale) * 0.5f,
+                _ => r.xMax - TrimmedWidth(line, px, scale),
+            };
+            for (int i = line.start; i < line.end; i++)
+            {
+                char c = m_Text[i];
+                if (c == '\r') continue;
+                if (c == '\t') { x += Advance(c, px) / scale; continue; }
+                if (!f.face.TryGetGlyph(c, px, m_FontStyle, out var g)) continue;
+                float w = g.maxX - g.minX, h = g.maxY - g.minY;
+                if (w > 0 && h > 0)
+                {
+                    var pos = new Rect(x + g.minX / scale, baseline + g.minY / scale, w / scale, h / scale);
+                    Rect a = g.atlasRect;
+                    var uv = new Rect(a.xMin / aw, 1f - a.yMax / ah, a.width / aw, a.height / ah);
+                    AddQuad(vh, pos, col, uv);
+                }
+                x += g.advance / scale;
+            }
+        }
+    }
+
+    float TrimmedWidth(LineSpan line, int px, float scale)
+    {
+        float w = line.width;
+        for (int e = line.end - 1; e >= line.start && m_Text[e] == ' '; e--) w -= Advance(' ', px) / scale;
+        return w;
+    }
+
+    int FitSize(Rect r, bool wrap)
+    {
+        int lo = Math.Max(1, m_MinSize), hi = Math.Max(lo, m_MaxSize), best = lo;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            int px = PixelSize(mid);
+            float scale = px / (float)mid;
+            m_Font!.RequestCharactersInTexture(m_Text, px, m_FontStyle);
+            int n = BreakLines(px, scale, r.width, wrap);
+            bool fits = BlockHeight(n, px, scale) <= r.height + 0.01f;
+            if (fits && !wrap)
+                for (int i = 0; i < _lines.Count; i++) if (_lines[i].width > r.width + 0.01f) { fits = false; break; }
+            if (fits && wrap)
+                for (int i = 0; i < _lines.Count; i++) if (TrimmedWidth(_lines[i], px, scale) > r.width + 0.01f) { fits = false; break; }
+            if (fits) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return best;
+    }
+}

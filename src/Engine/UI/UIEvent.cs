@@ -1,0 +1,120 @@
+namespace Engine;
+
+/// <summary>
+/// A list of listeners a UI control calls (a button's click). Listeners bound to a method of a component
+/// follow Instantiate: on a copy they call the copied component. A listener that throws is logged and the
+/// others still run.
+/// </summary>
+[Serializable]
+public class UIEvent
+{
+    [SerializeField] List<Action> m_Listeners = new();
+    Action[] _snapshot = [];
+    int _depth;
+
+    public void AddListener(Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        m_Listeners.Add(call);
+    }
+
+    public void RemoveListener(Action call) => m_Listeners.Remove(call);
+    public void RemoveAllListeners() => m_Listeners.Clear();
+    public int listenerCount => m_Listeners.Count;
+
+    public void Invoke()
+    {
+        int n = m_Listeners.Count;
+        if (n == 0) return;
+        // Listeners may add or remove listeners while we call them; call the ones present now.
+        Action[] calls = _depth == 0 ? Snapshot(ref _snapshot, m_Listeners) : m_Listeners.ToArray();
+        _depth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { calls[i](); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally { _depth--; }
+    }
+
+    internal static T[] Snapshot<T>(ref T[] buffer, List<T> list)
+    {
+        if (buffer.Length < list.Count) buffer = new T[Math.Max(4, list.Count * 2)];
+        list.CopyTo(buffer);
+        return buffer;
+    }
+}
+
+/// <summary>A list of listeners taking one argument (a slider's value, an input field's text).</summary>
+[Serializable]
+public class UIEvent<T>
+{
+    [SerializeField] List<Action<T>> m_Listeners = new();
+    Action<T>[] _snapshot = [];
+    int _depth;
+
+    public void AddListener(Action<T> call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        m_Listeners.Add(call);
+    }
+
+    public void RemoveListener(Action<T> call) => m_Listeners.Remove(call);
+    public void RemoveAllListeners() => m_Listeners.Clear();
+    public int listenerCount => m_Listeners.Count;
+
+    public void Invoke(T value)
+    {
+        int n = m_Listeners.Count;
+        if (n == 0) return;
+        Action<T>[] calls = _depth == 0 ? UIEvent.Snapshot(ref _snapshot, m_Listeners) : m_Listeners.ToArray();
+        _depth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { calls[i](value); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally { _depth--; }
+    }
+}
+
+/// <summary>Text typed into the window this frame, fed by the host before the frame's step.</summary>
+/// <remarks>Control characters: '\b' backspace, '\n' Enter, '\u001b' Escape.</remarks>
+public static class TextInput
+{
+    static readonly System.Text.StringBuilder s_frame = new(16);
+
+    /// <summary>Sets this frame's typed characters (replacing last frame's).</summary>
+    public static void SetFrameInput(ReadOnlySpan<char> typed)
+    {
+        s_frame.Clear();
+        s_frame.Append(typed);
+    }
+
+    public static int length => s_frame.Length;
+    public static char CharAt(int i) => s_frame[i];
+    public static string inputString => s_frame.Length == 0 ? "" : s_frame.ToString();
+
+    static TextInput() => Runtime.ResetHooks += static () => s_frame.Clear();
+}
+
+/// <summary>The on-screen keyboard of a phone. The desktop has none: it is never supported or visible.</summary>
+public sealed class TouchScreenKeyboard
+{
+    public static bool isSupported => false;
+    public static bool visible => false;
+    /// <summary>The keyboard's area in screen pixels (empty on the desktop).</summary>
+    public static Rect area => default;
+    public static bool hideInput { get; set; }
+
+    public string text = "";
+    public bool active;
+
+    public static TouchScreenKeyboard? Open(string text) => null;
+}

@@ -1,0 +1,166 @@
+using System.Text;
+using CTest;
+using CUtil;
+
+/// <summary>
+/// The diagnostic scene ("--scene diagnostic"): buttons for a rewarded ad, an interstitial and the three
+/// vibrations, the GDPR answer, and the newest host SDK events. With the setting "Diagnostic:AutoRun"
+/// ("interstitial,rewarded") the buttons are pressed by themselves, one ad after the other.
+/// </summary>
+public sealed class DiagnosticScene : ISceneBuilder
+{
+    public const string SceneName = "diagnostic";
+    public const string AutoRunSetting = "Diagnostic:AutoRun";
+
+    public string Name => SceneName;
+
+    /// <summary>Makes the scene reachable by name from the command line.</summary>
+    public static void Register() => NamedScenes.Register(SceneName, new DiagnosticScene());
+
+
+
+    static readonly Color Background = Color.Hex("#14182B");
+    static readonly Color ButtonColor = Color.Hex("#3D7BFF");
+    static readonly Color Ink = Color.Hex("#F4F6FF");
+
+    public void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        cameraObject.AddComponent<Camera>().backgroundColor = Background;
+
+        var root = GameObject.CreateWith<RectTransform>("Canvas", null);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
+        var rootRect = (RectTransform)root.transform;
+
+        Label(rootRect, "Title", "Services diagnostics", 44, new Vector2(0, 300), new Vector2(900, 60));
+        var gdpr = Label(rootRect, "GDPR", "GDPR:", 28, new Vector2(0, 240), new Vector2(600, 40));
+
+        var test = root.AddComponent<TestCase>();
+        test.gdpr = gdpr;
+        test.btnReward = MakeButton(rootRect, "Rewarded ad", new Vector2(-330, 150), test.PlayReward);
+        test.btnIntersitial = MakeButton(rootRect, "Interstitial", new Vector2(-330, 70), test.PlayIntersitial);
+        MakeButton(rootRect, "Vibrate small", new Vector2(-330, -10), test.VibrateSmallTest);
+        MakeButton(rootRect, "Vibrate medium", new Vector2(-330, -90), test.VibrateMediumTest);
+        MakeButton(rootRect, "Vibrate large", new Vector2(-330, -170), test.VibrateLargeTest);
+
+        var events = Label(rootRect, "HostEvents", "", 18, new Vector2(200, -20), new Vector2(700, 440));
+        events.alignment = TextAnchor.UpperLeft;
+        events.horizontalOverflow = HorizontalWrapMode.Wrap;
+        root.AddComponent<HostEventsPanel>().label = events;
+
+        var auto = AppSettings.Get(AutoRunSetting, "");
+        if (auto.Length > 0)
+        {
+            var runner = root.AddComponent<DiagnosticAutoRun>();
+            runner.test = test;
+            runner.steps = auto.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        }
+    }
+
+    static Text Label(RectTransform parent, string name, string text, int size, Vector2 position, Vector2 box)
+    {
+        var go = GameObject.CreateWith<RectTransform>(name, parent);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = box;
+        rt.anchoredPosition = position;
+        var label = go.AddComponent<Text>();
+        label.font = Font.defaultFont;
+        label.text = text;
+        label.fontSize = size;
+        label.color = Ink;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    static Button MakeButton(RectTransform parent, string text, Vector2 position, Action onClick)
+    {
+        var go = GameObject.CreateWith<RectTransform>(text, parent);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(300, 64);
+        rt.anchoredPosition = position;
+        var image = go.AddComponent<Image>();
+        image.color = ButtonColor;
+        image.cornerRadius = 18;
+        var button = go.AddComponent<Button>();
+        button.onClick.AddListener(onClick);
+        var label = Label(rt, "Label", text, 26, Vector2.Zero, new Vector2(300, 64));
+        label.rectTransform.anchorMin = Vector2.Zero;
+        label.rectTransform.anchorMax = Vector2.One;
+        label.rectTransform.sizeDelta = Vector2.Zero;
+        return button;
+    }
+}
+
+/// <summary>Shows the newest lines of the host SDK's event log, once a second.</summary>
+public class HostEventsPanel : MonoBehaviour
+{
+    const int Lines = 14;
+    public Text label;
+    float _next;
+
+    protected override void Update()
+    {
+        if (Time.unscaledTime < _next) return;
+        _next = Time.unscaledTime + 1f;
+        string? path = PlatformSetup.host?.events.path;
+        if (path == null || !File.Exists(path))
+        {
+            label.text = "host events: none yet";
+            return;
+        }
+        try
+        {
+            var lines = File.ReadAllLines(path);
+            var sb = new StringBuilder("host events (newest last):\n");
+            foreach (string line in lines.Skip(Math.Max(0, lines.Length - Lines))) sb.Append(Shorten(line)).Append('\n');
+            label.text = sb.ToString();
+        }
+        catch (IOException) { }
+    }
+
+    // Drops the time stamp and the class name so a line fits the panel.
+    static string Shorten(string line)
+    {
+        int m = line.IndexOf("\"method\":", StringComparison.Ordinal);
+        string s = m >= 0 ? line[(m + 9)..] : line;
+        s = s.TrimEnd('}');
+        return s.Length > 90 ? s[..87] + "..." : s;
+    }
+}
+
+/// <summary>Presses the diagnostic buttons by itself, each ad once it is ready and the one before has closed.</summary>
+public class DiagnosticAutoRun : MonoBehaviour
+{
+    public TestCase test;
+    public string[] steps = [];
+
+    protected override void Start() => StartCoroutine(C_Run());
+
+    IEnumerator C_Run()
+    {
+        foreach (string step in steps)
+        {
+            switch (step.ToLowerInvariant())
+            {
+                case "interstitial":
+                    yield return new WaitUntil(() => AD.Instance.IsIntersitialReady());
+                    test.PlayIntersitial();
+                    break;
+                case "rewarded":
+                    yield return new WaitUntil(() => AD.Instance.IsRewardReady());
+                    test.PlayReward();
+                    break;
+                default:
+                    Debug.LogWarning("diagnostic auto-run: unknown step " + step);
+                    continue;
+            }
+            yield return null;
+            yield return new WaitWhile(() => AdNetwork.showing != null);
+            yield return new WaitForSecondsRealtime(1f);
+        }
+    }
+}

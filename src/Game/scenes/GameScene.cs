@@ -1,0 +1,33 @@
+/// <summary>
+/// Scene 1: the race, the menus and the services. Objects are created in the order the start-up relies on:
+/// the race manager, then the progress store (whose creation starts the host SDK and the ads), then the
+/// menus; the first frame then builds the wardrobe and the saved level behind the start panel.
+/// </summary>
+public sealed class GameScene : ISceneBuilder
+{
+    public string Name => "Game";
+
+    public void Build(Scene scene)
+    {
+        GameSettings.Apply();
+        var skins = SkinLooks.BuildTemplates(Catalog.Skins);
+        var race = RaceScenePart.Build(null, skins);
+        var map = race.map;
+
+        var store = new GameObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
+        store._newPlayInverCondition = 2;
+        store._winPlayInverCondition = 3;
+
+        var ui = new GameObject("UIManager").AddComponent<UIManager>();
+        MenuBuilder.Build(ui, map, skins, Catalog.Actions.Select(a => a.State).ToList());
+
+        if (LaunchOptions.autoplay || LaunchOptions.quitAfterRaces > 0)
+        {
+            var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            auto._ui = ui;
+            auto._quitAfterRaces = LaunchOptions.quitAfterRaces;
+            // Without --autoplay the races are only counted; the player keeps the controls.
+            auto._drive = LaunchOptions.autoplay;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Desktop;
+
+namespace Desktop.Tests.Host;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void NoArgumentsPlaysAtTheDefaultSize()
+    {
+        var cl = CommandLine.Parse([], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(Verb.Play, cl.verb);
+        Assert.Equal((1280, 720), (cl.width, cl.height));
+        Assert.Null(cl.screenshot);
+        Assert.False(cl.bench);
+    }
+
+    [Fact]
+    public void EveryOptionLandsInItsField()
+    {
+        var cl = CommandLine.Parse(["--data-dir", "/tmp/x", "--width", "800", "--height", "600", "--fullscreen",
+            "--screenshot", "a.png", "--after", "2.5", "--autoplay", "--quit-after-races", "3", "--scene", "lookandfeel",
+            "--seed", "-42", "--set", "Ads:FillRate=0.5", "--set", "Url=http://h/?a=b"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal("/tmp/x", cl.dataDir);
+        Assert.Equal((800, 600, true), (cl.width, cl.height, cl.fullscreen));
+        Assert.Equal(("a.png", 2.5f), (cl.screenshot, cl.after));
+        Assert.True(cl.autoplay);
+        Assert.Equal(3, cl.quitAfterRaces);
+        Assert.Equal("lookandfeel", cl.scene);
+        Assert.Equal(-42, cl.seed);
+        // Only the first '=' splits, so values may contain their own.
+        Assert.Equal([new("Ads:FillRate", "0.5"), new("Url", "http://h/?a=b")], cl.sets);
+    }
+
+    [Theory]
+    [InlineData("simulate", Verb.Simulate)]
+    [InlineData("prefs", Verb.Prefs)]
+    public void VerbsHandTheirArgumentsOnUntouched(string verb, Verb expected)
+    {
+        var cl = CommandLine.Parse([verb, "--races", "5", "--json"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(expected, cl.verb);
+        Assert.Equal(["--races", "5", "--json"], cl.rest);
+    }
+
+    [Fact]
+    public void PrefsStillHonoursTheDataFolder()
+    {
+        var cl = CommandLine.Parse(["prefs", "--data-dir", "/d", "--key", "k"], out _)!;
+        Assert.Equal("/d", cl.dataDir);
+        Assert.Equal(["--key", "k"], cl.rest);
+    }
+
+    [Fact]
+    public void BenchVerbTakesAFrameCount()
+    {
+        var cl = CommandLine.Parse(["bench", "--frames", "50"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((Verb.Bench, 50), (cl.verb, cl.benchFrames));
+    }
+
+    [Theory]
+    [InlineData("unknown argument '--nope'", "--nope")]
+    [InlineData("unknown argument 'play'", "play")]
+    [InlineData("--width needs", "--width")]
+    [InlineData("--width needs", "--width", "wide")]
+    [InlineData("--width needs", "--width", "10")]
+    [InlineData("--height needs", "--height", "-5")]
+    [InlineData("--after needs", "--after", "NaN")]
+    [InlineData("--after needs", "--after", "-1")]
+    [InlineData("--screenshot needs", "--screenshot")]
+    [InlineData("--seed needs", "--seed", "1.5")]
+    [InlineData("--set needs", "--set", "=value")]
+    [InlineData("--set needs", "--set", "novalue")]
+    [InlineData("--quit-after-races needs", "--quit-after-races", "-1")]
+    [InlineData("--frames needs", "bench", "--frames", "0")]
+    public void MistakesAreRejectedWithAReason(string reason, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Contains(reason, error);
+    }
+}

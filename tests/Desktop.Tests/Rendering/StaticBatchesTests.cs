@@ -1,0 +1,88 @@
+using Desktop.Rendering;
+
+namespace Desktop.Tests.Rendering;
+
+public sealed class StaticBatchesTests : IDisposable
+{
+    public StaticBatchesTests() => Runtime.Reset();
+    public void Dispose() => Runtime.Reset();
+
+    static ShapeRenderer Add(string name, Vector3 at, string? texture = null, bool isStatic = true, ShapeKind kind = ShapeKind.Box)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var s = go.AddComponent<ShapeRenderer>();
+        s.isStatic = isStatic;
+        s.texture = texture;
+        s.shape = kind;
+        return s;
+    }
+
+    [Fact]
+    public void RebuildsOnlyWhenTheStaticSetChanges()
+    {
+        var batches = new StaticBatches();
+        var a = Add("a", Vector3.zero);
+        var b = Add("b", new Vector3(2, 0, 0));
+        var runner = Add("runner", new Vector3(1, 1, 0), isStatic: false);
+        Assert.True(batches.Update(ShapeRenderer.live));
+        Assert.Equal(2, batches.ShapeCount);
+        Assert.False(batches.Update(ShapeRenderer.live));
+
+        runner.transform.position += Vector3.up; // moving shapes are drawn on their own and never force a rebuild
+        Assert.False(batches.Update(ShapeRenderer.live));
+
+        var changes = new (string what, Action change)[]
+        {
+            ("moved", () => b.transform.position = new Vector3(3, 0, 0)),
+            ("version bumped", () => a.version++),
+            ("recoloured", () => a.color = Color.red),
+            ("retextured", () => a.texture = "checker"),
+            ("hidden", () => b.gameObject.SetActive(false)),
+            ("shown", () => b.gameObject.SetActive(true)),
+            ("disabled", () => a.enabled = false),
+            ("enabled", () => a.enabled = true),
+            ("added", () => Add("c", new Vector3(5, 0, 0))),
+            ("made static", () => runner.isStatic = true),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Assert.True(batches.Update(ShapeRenderer.live), $"no rebuild after the static set was {what}");
+            Assert.False(batches.Update(ShapeRenderer.live), $"rebuilt again with nothing {what}");
+        }
+
+        EngineObject.DestroyImmediate(b.gameObject);
+        Assert.True(batches.Update(ShapeRenderer.live));
+        Assert.Equal(3, batches.ShapeCount);
+    }
+
+    [Fact]
+    public void GroupsByLookAndByStretchOfLevel()
+    {
+        Add("plain 1", Vector3.zero);
+        Add("plain 2", new Vector3(3, 0, 0));
+        Add("tiled", new Vector3(6, 0, 0), texture: "tiles");
+        Add("far", new Vector3(StaticBatches.CellSize * 3, 0, 0));
+        var batches = new StaticBatches();
+        batches.Update(ShapeRenderer.live);
+        Assert.Equal(3, batches.Chunks.Count);
+        var near = batches.Chunks.Single(c => c.look.texture == "" && c.min.X < 1);
+        Assert.Equal(48, near.mesh.VertexCount); // two boxes of 24
+        Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), near.min);
+        Assert.Equal(new Vector3(3.5f, 0.5f, 0.5f), near.max);
+    }
+
+    [Fact]
+    public void AFullMeshSpillsIntoANewOne()
+    {
+        var sphere = MeshData.For(ShapeKind.Sphere).VertexCount;
+        int count = MeshData.MaxVertices / sphere + 1;
+        for (int i = 0; i < count; i++) Add("ball", new Vector3(i * 0.01f, 0, 0), kind: ShapeKind.Sphere);
+        var batches = new StaticBatches();
+        batches.Update(ShapeRenderer.live);
+        Assert.Equal(2, batches.Chunks.Count);
+        Assert.All(batches.Chunks, c => Assert.True(c.mesh.VertexCount <= MeshData.MaxVertices));
+        Assert.Equal(count * sphere, batches.Chunks.Sum(c => c.mesh.VertexCount));
+    }
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests.Smoke;
+
+/// <summary>Runs the built game executable (copied beside the tests) and collects what it printed.</summary>
+static class Executable
+{
+    public sealed record Result(int exitCode, string stdout, string stderr)
+    {
+        public override string ToString() => $"exit {exitCode}\n--- stdout\n{stdout}\n--- stderr\n{stderr}";
+    }
+
+    public static string Path => System.IO.Path.Combine(AppContext.BaseDirectory, "ParkourLaps.dll");
+
+    /// <summary>Starts <c>dotnet ParkourLaps.dll args</c>; <paramref name="display"/> null removes every display variable.</summary>
+    public static Result Run(string? display, string dataDir, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (args.Length == 0 || args[0] is not ("simulate" or "prefs"))
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataDir);
+        }
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = dataDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ParkourLaps {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,97 @@
+namespace Desktop.Tests.Smoke;
+
+[CollectionDefinition("display")]
+public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>;
+
+/// <summary>The real executable, started as a player or a script would start it.</summary>
+[Collection("display")]
+public sealed class ExecutableTests(DisplayFixture display) : IDisposable
+{
+    static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);
+    readonly string _data = Directory.CreateTempSubdirectory("pl-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void LookAndFeelScreenshotShowsSkyLitGeometryAndShadow()
+    {
+        var png = Path.Combine(_data, "shots", "look.png");
+        var r = Executable.Run(display.Require(), _data, Quick,
+            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var img = Texture2D.FromFile(png);
+        Assert.NotNull(img);
+        Assert.Equal((640, 360), (img!.width, img.height));
+
+        var stats = PixelStats.Of(img);
+        Assert.True(stats.skyTop > 0.8, $"top of the picture should be sky blue: {stats}");
+        Assert.True(stats.distinctColours > 300, $"a shaded scene has many colours: {stats}");
+        Assert.True(stats.lumaSpread > 25, $"light and shade should differ: {stats}");
+        Assert.True(stats.yellowLit > 0.01, $"the sunlit yellow deck should show: {stats}");
+        Assert.True(stats.yellowShaded > 0.0005, $"a shadow or a shaded side should darken the yellow deck: {stats}");
+        Assert.True(stats.grass > 0.05, $"the grass below should show: {stats}");
+    }
+
+    [Fact]
+    public void ScreenshotsAreTheSameEveryRun()
+    {
+        var a = Path.Combine(_data, "a.png");
+        var b = Path.Combine(_data, "b.png");
+        string d = display.Require();
+        foreach (var f in new[] { a, b })
+        {
+            var r = Executable.Run(d, _data, Quick, "--scene", "lookandfeel", "--screenshot", f, "--after", "0.75", "--width", "320", "--height", "180");
+            Assert.True(r.exitCode == 0, r.ToString());
+        }
+        Assert.Equal(Texture2D.FromFile(a)!.pixels, Texture2D.FromFile(b)!.pixels);
+    }
+
+    [Theory]
+    [InlineData("unknown argument '--frobnicate'", "--frobnicate")]
+    [InlineData("--width needs", "--width", "huge")]
+    [InlineData("unknown scene 'nowhere'", "--scene", "nowhere", "--screenshot", "x.png")]
+    public void BadCommandLinesExitWithUsageAndCodeTwo(string message, params string[] args)
+    {
+        var r = Executable.Run(null, _data, Quick, args);
+        Assert.True(r.exitCode == 2, r.ToString());
+        Assert.Contains(message, r.stderr);
+    }
+
+    [Fact]
+    public void UnknownArgumentPrintsTheUsage()
+    {
+        var r = Executable.Run(null, _data, Quick, "--nope");
+        Assert.Contains("usage: ParkourLaps", r.stderr);
+        Assert.Contains("--screenshot FILE", r.stderr);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowExitsWithCodeOne()
+    {
+        var r = Executable.Run(null, _data, Quick, "--scene", "lookandfeel");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("no display", r.stderr);
+    }
+
+    [Theory]
+    [InlineData("simulate")]
+    [InlineData("prefs")]
+    public void HeadlessCommandsNeedNoDisplay(string verb)
+    {
+        var r = Executable.Run(null, _data, Quick, verb, "--data-dir", _data);
+        Assert.DoesNotContain("display", r.stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.False(string.IsNullOrWhiteSpace(r.stdout), r.ToString());
+    }
+
+    [Fact]
+    public void HeadlessBenchPrintsFigures()
+    {
+        var r = Executable.Run(null, _data, Quick, "bench", "--frames", "40");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var figures = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1].Trim());
+        Assert.Equal("40", figures["headless_frames"]);
+        Assert.True(int.Parse(figures["headless_static_shapes"]) >= 250, r.stdout);
+        Assert.True(double.Parse(figures["headless_frame_ms_median"], System.Globalization.CultureInfo.InvariantCulture) > 0);
+    }
+}

@@ -1,0 +1,86 @@
+namespace Game.Tests;
+
+/// <summary>
+/// The real game scene, headless: stored settings in memory, save files in a fresh temporary folder.
+/// <see cref="Restart"/> rebuilds the scene over the same settings and files, as a new launch does.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "pl-game-" + Guid.NewGuid().ToString("N"));
+    public readonly List<(LogType type, string text)> Log = new();
+    public readonly List<string> Events = new();
+
+    public GameFixture()
+    {
+        Runtime.Reset();
+        LaunchOptions.Reset();
+        PlayerPrefs.UseMemory();
+        Directory.CreateDirectory(DataDir);
+        Application.persistentDataPath = DataDir;
+        Debug.logMessageReceived += OnLog;
+    }
+
+    void OnLog(LogType type, string text) => Log.Add((type, text));
+
+    public PlayerInfoManager Store => PlayerInfoManager.Instance;
+    public UIManager Ui => UIManager.Instance;
+    public MapManager Map => MapManager.Instance;
+
+    public string FilePath(string name) => Path.Combine(DataDir, name);
+
+    /// <summary>Builds scene 1 and runs its first frame (the wardrobe build and the start panel).</summary>
+    public GameFixture Start()
+    {
+        Rng.InitState(7);
+        Application.persistentDataPath = DataDir;
+        PlatformSetup.Install(DataDir);
+        GameScenes.RegisterAll();
+        SceneManager.LoadSceneNow(GameScenes.GameSceneIndex);
+        Step();
+        return this;
+    }
+
+    public GameFixture Restart()
+    {
+        Runtime.Reset();
+        Debug.logMessageReceived -= OnLog;
+        Debug.logMessageReceived += OnLog;
+        return Start();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(1f / 60f);
+    }
+
+    /// <summary>Runs a handler as a one-finger tap does.</summary>
+    public static void Tap(Action handler)
+    {
+        Input.SetSingleFinger(true, Vector2.Zero);
+        Runtime.Step(1f / 60f);
+        try { handler(); }
+        finally
+        {
+            Input.SetSingleFinger(false, Vector2.Zero);
+            Runtime.Step(1f / 60f);
+        }
+    }
+
+    /// <summary>Host event names reported so far, in order.</summary>
+    public List<string> HostEvents()
+    {
+        string path = FilePath("host-events.jsonl");
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => e.GetProperty("method").GetString() + " " + string.Join(",", e.GetProperty("args").EnumerateArray().Select(a => a.ToString())))
+            .ToList();
+    }
+
+    public void Dispose()
+    {
+        Debug.logMessageReceived -= OnLog;
+        Runtime.Reset();
+        PlayerPrefs.Shutdown();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Text;
+
+namespace Game.Tests.Wardrobe;
+
+public sealed class SaveFileTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pl-save-" + Guid.NewGuid().ToString("N"));
+    readonly List<(LogType type, string text)> _log = new();
+
+    public SaveFileTests()
+    {
+        Runtime.Reset();
+        Directory.CreateDirectory(_dir);
+        Application.persistentDataPath = _dir;
+        Debug.logMessageReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Debug.logMessageReceived -= OnLog;
+        Runtime.Reset();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    void OnLog(LogType type, string text) => _log.Add((type, text));
+
+    string PathOf(string name) => Path.Combine(_dir, name);
+
+    static SkinInfo.SkinInfoList TwoSkins() => new()
+    {
+        _infoList = [new SkinInfo { _skinId = 0, _isGet = true }, new SkinInfo { _skinId = 4, _isGet = true }],
+    };
+
+    [Fact]
+    public void Save_writes_compact_json_after_a_byte_order_mark()
+    {
+        AndroidFileHelper.SavePlayerInfo("SkinInfo", TwoSkins());
+
+        var bytes = File.ReadAllBytes(PathOf("SkinInfo"));
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
+        Assert.Equal("""{"_infoList":[{"_skinId":0,"_isGet":true},{"_skinId":4,"_isGet":true}]}""", Encoding.UTF8.GetString(bytes[3..]));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Load_reads_the_list_with_or_without_the_mark(bool withMark)
+    {
+        var json = """{"_infoList":[{"_actId":0,"_isGet":true},{"_actId":3,"_isGet":false}]}""";
+        File.WriteAllText(PathOf("WinActInfo"), json, new UTF8Encoding(withMark));
+
+        var list = AndroidFileHelper.LoadPlayerInfo<WinActInfo.WinActInfoList>("WinActInfo");
+
+        Assert.NotNull(list);
+        Assert.Equal([0, 3], list._infoList.Select(r => r._actId));
+        Assert.Equal([true, false], list._infoList.Select(r => r._isGet));
+    }
+
+    [Fact]
+    public void Saved_list_survives_a_round_trip()
+    {
+        AndroidFileHelper.SavePlayerInfo("SkinInfo", TwoSkins());
+        var back = AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo");
+        Assert.Equal([(0, true), (4, true)], back!._infoList.Select(r => (r._skinId, r._isGet)));
+    }
+
+    [Fact]
+    public void Missing_file_is_created_empty_and_reads_as_none_without_a_second_creation()
+    {
+        Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
+        Assert.True(File.Exists(PathOf("SkinInfo")));
+        Assert.Equal(0, new FileInfo(PathOf("SkinInfo")).Length);
+        Assert.Contains(_log, l => l.type == LogType.Warning && l.text == "Create File To:" + _dir + "/SkinInfo");
+        Assert.Contains(_log, l => l.text == "SkinInfo Create successful !");
+
+        _log.Clear();
+        Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
+        Assert.DoesNotContain(_log, l => l.text.Contains("Create"));
+    }
+
+    [Theory]
+    [InlineData("{\"_infoList\":[{\"_skinId\":0,")]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    public void Unreadable_file_is_kept_aside_and_reads_as_none(string content)
+    {
+        File.WriteAllText(PathOf("SkinInfo"), content);
+
+        Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
+
+        Assert.Equal(content, File.ReadAllText(PathOf("SkinInfo.bad")));
+        Assert.Contains(_log, l => l.type == LogType.Error && l.text.Contains("SkinInfo.bad"));
+    }
+
+    [Fact]
+    public void Unknown_keys_are_ignored_and_missing_keys_keep_defaults()
+    {
+        File.WriteAllText(PathOf("SkinInfo"), """{"_infoList":[{"_skinId":6,"colour":"red"}],"version":2}""");
+        var list = AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo");
+        var record = Assert.Single(list!._infoList);
+        Assert.Equal(6, record._skinId);
+        Assert.False(record._isGet);
+    }
+
+    [Fact]
+    public void Failed_save_logs_and_leaves_the_old_file()
+    {
+        AndroidFileHelper.SavePlayerInfo("SkinInfo", TwoSkins());
+        var before = File.ReadAllBytes(PathOf("SkinInfo"));
+        // A folder where the temporary file would go cannot be written: point the data folder at a file.
+        Application.persistentDataPath = PathOf("SkinInfo");
+
+        AndroidFileHelper.SavePlayerInfo("SkinInfo", new SkinInfo.SkinInfoList());
+
+        Application.persistentDataPath = _dir;
+        Assert.Equal(before, File.ReadAllBytes(PathOf("SkinInfo")));
+        Assert.Contains(_log, l => l.type == LogType.Warning && l.text.StartsWith("SkinInfo:"));
+    }
+}

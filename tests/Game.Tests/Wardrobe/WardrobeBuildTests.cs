@@ -1,0 +1,190 @@
+using System.Text;
+
+namespace Game.Tests.Wardrobe;
+
+public sealed class WardrobeBuildTests : IDisposable
+{
+    readonly GameFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    static string State(ItemUIInfo t) =>
+        t._usingObj.activeSelf ? "using" : t._getObj.activeSelf ? "get" : t._lockObj.activeSelf ? "lock" : t._canBuyObj.activeSelf ? "canbuy" : "none";
+
+    string FileText(string name)
+    {
+        var bytes = File.ReadAllBytes(_game.FilePath(name));
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
+        return Encoding.UTF8.GetString(bytes[3..]);
+    }
+
+    void WriteFile(string name, string json, bool bom = true) =>
+        File.WriteAllText(_game.FilePath(name), json, new UTF8Encoding(bom));
+
+    [Fact]
+    public void First_start_wears_the_first_items_and_saves_them_as_owned()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+
+        Assert.Same(ui._skinUIInfos[0], _game.Store._curSkinInfo);
+        Assert.Same(ui._winActionUIInfos[0], _game.Store._curWinActionUIInfo);
+        Assert.Equal(["using", .. Enumerable.Repeat("canbuy", ui._skinUIInfos.Count - 1)], ui._skinUIInfos.Select(State));
+        Assert.Equal(["using", .. Enumerable.Repeat("lock", ui._winActionUIInfos.Count - 1)], ui._winActionUIInfos.Select(State));
+        Assert.Equal("""{"_infoList":[{"_skinId":0,"_isGet":true}]}""", FileText("SkinInfo"));
+        Assert.Equal("""{"_infoList":[{"_actId":0,"_isGet":true}]}""", FileText("WinActInfo"));
+        Assert.True(ui._skinUIInfos.Count >= 8);
+        Assert.True(ui._winActionUIInfos.Count >= 5);
+        Assert.Equal(Enumerable.Range(0, ui._skinUIInfos.Count), ui._skinUIInfos.Select(t => t._Id));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stored_ids_and_files_give_each_tile_its_state(bool bom)
+    {
+        PlayerPrefs.SetInt(PlayerInfoManager.PlayerSkinIdKey, 3);
+        PlayerPrefs.SetInt(PlayerInfoManager.PlayerWinActIdKey, 2);
+        // Id 42 has no tile any more: skipped, and kept in the file.
+        WriteFile("SkinInfo", """{"_infoList":[{"_skinId":0,"_isGet":true},{"_skinId":3,"_isGet":true},{"_skinId":5,"_isGet":false},{"_skinId":42,"_isGet":true}]}""", bom);
+        WriteFile("WinActInfo", """{"_infoList":[{"_actId":0,"_isGet":true},{"_actId":2,"_isGet":true}]}""", bom);
+
+        _game.Start();
+        var skins = _game.Ui._skinUIInfos.Select(State).ToList();
+        var acts = _game.Ui._winActionUIInfos.Select(State).ToList();
+
+        Assert.Equal(["get", "canbuy", "canbuy", "using", "canbuy", "get"], skins.Take(6));
+        Assert.Equal(["get", "lock", "using", "lock"], acts.Take(4));
+        Assert.Equal(3, PlayerPrefs.GetInt(PlayerInfoManager.PlayerSkinIdKey, -1));
+        Assert.Contains("\"_skinId\":42", File.ReadAllText(_game.FilePath("SkinInfo")));
+    }
+
+    [Fact]
+    public void Stored_skin_id_without_a_tile_falls_back_to_the_first_skin()
+    {
+        PlayerPrefs.SetInt(PlayerInfoManager.PlayerSkinIdKey, 99);
+        PlayerPrefs.SetInt(PlayerInfoManager.PlayerWinActIdKey, -4);
+
+        _game.Start();
+
+        Assert.Equal(0, _game.Store._curSkinInfo._Id);
+        Assert.Equal(0, _game.Store._curWinActionUIInfo._Id);
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayerInfoManager.PlayerSkinIdKey, -1));
+        Assert.Equal(0, PlayerPrefs.GetInt(PlayerInfoManager.PlayerWinActIdKey, -1));
+    }
+
+    [Fact]
+    public void Unreadable_skin_file_is_kept_aside_and_the_item_in_use_survives()
+    {
+        PlayerPrefs.SetInt(PlayerInfoManager.PlayerSkinIdKey, 2);
+        WriteFile("SkinInfo", "{\"_infoList\":[{\"_skinId\":2,\"_is");
+        WriteFile("WinActInfo", """{"_infoList":[{"_actId":0,"_isGet":true},{"_actId":1,"_isGet":true}]}""");
+
+        _game.Start();
+
+        Assert.Equal(2, _game.Store._curSkinInfo._Id);
+        Assert.Equal("using", State(_game.Ui._skinUIInfos[2]));
+        Assert.Equal("{\"_infoList\":[{\"_skinId\":2,\"_is", File.ReadAllText(_game.FilePath("SkinInfo.bad")));
+        Assert.Equal("""{"_infoList":[{"_skinId":2,"_isGet":true}]}""", FileText("SkinInfo"));
+        // The other list is untouched.
+        Assert.Equal("get", State(_game.Ui._winActionUIInfos[1]));
+    }
+
+    [Fact]
+    public void Reaching_a_level_unlocks_its_items_once_and_saves_each_file()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        _game.Store._curPlayerInfo._mainLevel = 3;
+        int before = _game.HostEvents().Count;
+
+        ui.GetItemByCondition();
+
+        var expectSkins = ui._skinUIInfos.Where(t => t._conditionValue <= 3).Select(t => t._Id).ToList();
+        Assert.All(ui._skinUIInfos, t => Assert.Equal(t._conditionValue <= 3, t._isGet));
+        Assert.All(ui._winActionUIInfos, t => Assert.Equal(t._conditionValue <= 3, t._isGet));
+        var saved = JsonUtility.FromJson<SkinInfo.SkinInfoList>(FileText("SkinInfo"))!._infoList.Select(r => r._skinId);
+        Assert.Equal(expectSkins, saved);
+        var getSkin = _game.HostEvents().Skip(before).Count(e => e.Contains("0021 GetSkin"));
+        Assert.Equal(expectSkins.Count - 1, getSkin);
+
+        // A second game over at the same level has nothing left to unlock.
+        string skinFile = FileText("SkinInfo");
+        ui.GetItemByCondition();
+        Assert.Equal(skinFile, FileText("SkinInfo"));
+
+        _game.Restart();
+        Assert.All(_game.Ui._skinUIInfos, t => Assert.Equal(t._conditionValue <= 3, t._isGet));
+    }
+
+    [Fact]
+    public void A_bought_skin_costs_its_price_and_is_still_owned_after_a_restart()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var tile = ui._skinUIInfos.First(t => !t._isGet && t._price > 0);
+        _game.Store.Coin = tile._price + 7;
+        GameFixture.Tap(ui.AttirePanelShow);
+
+        GameFixture.Tap(tile.CanBuyButtonClick);
+        _game.Step();
+        Assert.True(ui._buyButtonObj.activeSelf);
+        GameFixture.Tap(ui.BuyButtonClick);
+
+        Assert.True(tile._isGet);
+        Assert.Equal(7, _game.Store.Coin);
+        Assert.False(ui._buyButtonObj.activeSelf);
+
+        _game.Restart();
+        Assert.True(_game.Ui._skinUIInfos[tile._Id]._isGet);
+        Assert.Equal(7, _game.Store.Coin);
+    }
+
+    [Fact]
+    public void The_buy_button_stays_hidden_when_the_balance_is_short()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var tile = ui._skinUIInfos.First(t => !t._isGet && t._price > 0);
+        _game.Store.Coin = tile._price - 1;
+        GameFixture.Tap(ui.AttirePanelShow);
+        GameFixture.Tap(tile.CanBuyButtonClick);
+        _game.Step();
+
+        Assert.False(ui._buyButtonObj.activeSelf);
+        Assert.True(ui._curSelectItemInfoTxt.gameObject.activeSelf);
+        Assert.Equal($"Complete LEVEL {tile._conditionValue} to unlock", ui._curSelectItemInfoTxt.text);
+    }
+
+    [Fact]
+    public void Equipping_an_owned_skin_moves_the_in_use_mark_and_the_stored_id()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        _game.Store._curPlayerInfo._mainLevel = 2;
+        ui.GetItemByCondition();
+        var next = ui._skinUIInfos[1];
+
+        GameFixture.Tap(next.GetButtonClick);
+
+        Assert.Equal("get", State(ui._skinUIInfos[0]));
+        Assert.Equal("using", State(next));
+        Assert.Same(next, ui._curSelectSkin);
+        Assert.Same(next._bgSprite[1], next._bgImage.sprite);
+        Assert.Equal(1, PlayerPrefs.GetInt(PlayerInfoManager.PlayerSkinIdKey, -1));
+        _game.Step(3);
+        Assert.Same(next, ui._curShowSkinInfo);
+    }
+
+    [Fact]
+    public void A_two_finger_tap_on_a_tile_does_nothing()
+    {
+        _game.Start();
+        var tile = _game.Ui._skinUIInfos[1];
+        Input.SetFingers([(0, Vector2.Zero), (1, Vector2.One)]);
+        Runtime.Step(1f / 60f);
+        tile.CanBuyButtonClick();
+        Input.SetFingers([]);
+        Assert.Null(_game.Ui._curSelectSkin);
+    }
+}
