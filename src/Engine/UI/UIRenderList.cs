@@ -115,8 +115,8 @@ public sealed class UIRenderList
             o.uv = new Vector2(v.uv0.X, 1f - v.uv0.Y);
             Color32 c = v.color;
             if (plain) o.color = c;
-            else if (solid is not null) o.color = new Color32((byte)(kr * 255 >> 8), (byte)(kg * 255 >> 8), (byte)(kb * 255 >> 8), (byte)(ka * c.a >> 8));
-            else o.color = new Color32((byte)(kr * c.r >> 8), (byte)(kg * c.g >> 8), (byte)(kb * c.b >> 8), (byte)(ka * c.a >> 8));
+            else if (solid is not null) o.color = new Color32((byte)((kr * 255 + 128) >> 8), (byte)((kg * 255 + 128) >> 8), (byte)((kb * 255 + 128) >> 8), (byte)((ka * c.a + 128) >> 8));
+            else o.color = new Color32((byte)((kr * c.r + 128) >> 8), (byte)((kg * c.g + 128) >> 8), (byte)((kb * c.b + 128) >> 8), (byte)((ka * c.a + 128) >> 8));
         }
         for (int i = 0; i < srcIdx.Length; i++) dstIdx[i] = baseVertex + srcIdx[i];
 
