@@ -39,7 +39,84 @@ public sealed class FrameBench : IBenchSection
         }
     }
 
+    /// <summary>A runner driven from Update as the game does: ground rays, a wall sweep, forces and jumps.</summary>
+    sealed class Racer : MonoBehaviour
+    {
+        public int mask;
+        public int contacts;
+        Rigidbody _rb = null!;
+
+        protected internal override void Awake() => _rb = GetComponent<Rigidbody>()!;
+
+        protected internal override void Update()
+        {
+            Vector3 p = transform.position;
+            bool ground = Physics.Raycast(p, Vector3.down, out _, 1.4f, mask) || Physics.Raycast(p + new Vector3(0.2f, 0, 0), Vector3.down, out _, 1.4f, mask);
+            bool wall = Physics.BoxCast(p, new Vector3(0, 1, 0), Vector3.right, out _, transform.rotation, 0.7f, mask);
+            if (ground && wall && _rb.velocity.Y < 0.5f) _rb.AddForce(new Vector3(0, 7, 0), ForceMode.Impulse);
+            if (_rb.velocity.X < 8f) _rb.AddForce(new Vector3(30, 0, 0));
+            if (p.X > 295f) { _rb.position = new Vector3(2, 1.01f, p.Z); _rb.velocity = Vector3.Zero; }
+        }
+
+        protected internal override void OnTriggerStay(Collider other) => contacts++;
+        protected internal override void OnCollisionStay(Collision collision) { if (collision.normal.Y > 0.5f) contacts++; }
+    }
+
     public void Run(Action<string, string> report)
+    {
+        RunScripted(report);
+        RunRace(report);
+    }
+
+    static void RunRace(Action<string, string> report)
+    {
+        Runtime.Reset();
+        foreach (var p in PhysicsBench.BuildLevel())
+        {
+            var go = new GameObject("piece") { layer = p.layer };
+            go.transform.position = p.center;
+            go.transform.rotation = Rotation.Euler(0, 0, p.degreesZ);
+            var box = go.AddComponent<BoxCollider>();
+            box.size = p.size;
+            box.isTrigger = p.trigger;
+            go.AddComponent<ShapeRenderer>().size = p.size;
+        }
+        int mask = LayerMask.GetMask("Ground", "Wall");
+        for (int i = 0; i < 4; i++)
+        {
+            var go = new GameObject("runner");
+            go.transform.position = new Vector3(2 + 2 * i, 1.01f, i - 1.5f);
+            go.AddComponent<BoxCollider>().size = new Vector3(1, 2, 1);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+            rb.interpolation = RigidbodyInterpolation.Interpolate;
+            go.AddComponent<Racer>().mask = mask;
+        }
+        var (frameUs, alloc) = Measure();
+        report("frame_race_us", frameUs.ToString("F2"));
+        report("frame_race_alloc_bytes", alloc.ToString("F2"));
+        Runtime.Reset();
+    }
+
+    static (double us, double alloc) Measure()
+    {
+        const float dt = 1f / 60f;
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 1.5) Runtime.Step(dt);
+        var times = new long[Frames];
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Runtime.Step(dt);
+            times[i] = Stopwatch.GetTimestamp() - t0;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++) Runtime.Step(dt);
+        double alloc = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+        return (PhysicsBench.MedianUs(times), alloc);
+    }
+
+    static void RunScripted(Action<string, string> report)
     {
         Runtime.Reset();
         var root = new GameObject("scene");
@@ -52,21 +129,7 @@ public sealed class FrameBench : IBenchSection
             if (i % 10 == 0) go.AddComponent<Drifter>();
             if (i % 50 == 0) go.AddComponent<Ticker>();
         }
-        const float dt = 1f / 60f;
-        long start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 1.5) Runtime.Step(dt);
-
-        var times = new long[Frames];
-        for (int i = 0; i < Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Runtime.Step(dt);
-            times[i] = Stopwatch.GetTimestamp() - t0;
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++) Runtime.Step(dt);
-        double alloc = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
-        double frameUs = PhysicsBench.MedianUs(times);
+        var (frameUs, alloc) = Measure();
         report("frame_us", frameUs.ToString("F2"));
         report("frame_alloc_bytes", alloc.ToString("F2"));
         report("frame_overhead_ns_per_object", (frameUs * 1000 / Objects).ToString("F1"));

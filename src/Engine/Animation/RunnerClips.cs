@@ -267,11 +267,12 @@ public static class VictoryDances
         pose.hipsOffset = new Vector3(0, -0.03f * Motion.Bounce(4f * p), 0);
         pose.Body(0, tr * 0.4f);
         pose.Torso(RigJoint.Chest, 0, tr * 0.6f);
-        pose.Torso(RigJoint.Head, 0, -tr * 1.2f, step % 2 == 0 ? 0f : 10f);
+        float odd = Blend(prev % 2, step % 2); // 0 on even steps, 1 on odd ones, moved quickly between
+        pose.Torso(RigJoint.Head, 0, -tr * 1.2f, 10f * odd);
         pose.Arm(true, aL, 12f, 90f);
         pose.Arm(false, aR, 12f, 90f);
-        pose.Leg(true, 0, 8f, 12f + 20f * (step % 2), 0);
-        pose.Leg(false, 0, 8f, 12f + 20f * ((step + 1) % 2), 0);
+        pose.Leg(true, 0, 8f, 12f + 20f * odd, 0);
+        pose.Leg(false, 0, 8f, 32f - 20f * odd, 0);
     });
 
     public static readonly AnimationClip Hop = new ProceduralClip("Victory_Hop", 0.8f, true, static (pose, t, p) =>

@@ -26,6 +26,12 @@ public static class Runtime
     /// <summary>Called after the fixed-step physics simulation of each step (set by the physics layer).</summary>
     internal static Action<float>? PhysicsStep;
 
+    /// <summary>
+    /// Called once per frame after the fixed steps with how far the frame's time has run into the next
+    /// step (0..1), so the physics layer can show interpolated bodies between their last two steps.
+    /// </summary>
+    internal static Action<float>? PhysicsInterpolate;
+
     /// <summary>Sampled once per frame before Update (the desktop sets its input source here).</summary>
     public static Action? InputSampler;
 
@@ -54,6 +60,7 @@ public static class Runtime
         if (steps == MaxFixedStepsPerFrame && s_accumulator > Time.fixedDeltaTime) s_accumulator = 0f;
         Time.inFixedStep = false;
         Time.AfterFixedSteps();
+        PhysicsInterpolate?.Invoke(Math.Clamp(s_accumulator / Time.fixedDeltaTime, 0f, 1f));
 
         InputSampler?.Invoke();
         Input.BeginFrame();

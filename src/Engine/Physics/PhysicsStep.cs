@@ -42,6 +42,7 @@ internal static partial class PhysicsWorld
         {
             s_stepIndex++;
             DeliverPendingExits();
+            for (int i = 0; i < s_bodies.Count; i++) RestorePhysicsPose(s_bodies[i]);
             SyncAll();
             for (int i = 0; i < s_bodies.Count; i++) StepBody(s_bodies[i], dt);
             s_syncedTransformChanges = Transform.changeCount;
@@ -69,6 +70,7 @@ internal static partial class PhysicsWorld
         }
 
         bool kinematic = rb.isKinematic;
+        rb.stepFrom = t.position;
         Vector3 v = rb.velocity;
         if (!kinematic)
         {
@@ -107,8 +109,44 @@ internal static partial class PhysicsWorld
             }
         }
 
+        rb.stepTo = rb.stepFrom + delta;
+        rb.stepped = !kinematic;
+
         if (!kinematic) NoteContacts(rb, v);
         NoteStaticTriggers(rb);
+    }
+
+    /// <summary>Shows interpolated bodies between their last two poses (once per frame, after the fixed steps).</summary>
+    internal static void Interpolate(float alpha)
+    {
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (!rb.stepped || rb.interpolation == RigidbodyInterpolation.None || rb.isKinematic) continue;
+            var t = rb.transform;
+            // A body the game has moved since the step shows where the game put it.
+            if (t.position != (rb.showingInterpolated ? rb.shownPosition : rb.stepTo))
+            {
+                rb.stepped = rb.showingInterpolated = false;
+                continue;
+            }
+            t.position = Vector3.Lerp(rb.stepFrom, rb.stepTo, alpha);
+            rb.shownPosition = t.position;
+            rb.showingInterpolated = true;
+        }
+    }
+
+    /// <summary>
+    /// Puts an interpolated body back at its physics pose before it is simulated or queried by physics; a
+    /// body the game has moved since keeps the game's position.
+    /// </summary>
+    static void RestorePhysicsPose(Rigidbody rb)
+    {
+        if (!rb.showingInterpolated) return;
+        rb.showingInterpolated = false;
+        var t = rb.transform;
+        if (t.position == rb.shownPosition) t.position = rb.stepTo;
+        else rb.stepped = false;
     }
 
     static void RefreshShapes(Rigidbody rb)

@@ -31,7 +31,10 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
-/// <summary>Kept for designer data; bodies are drawn where the last physics step left them.</summary>
+/// <summary>
+/// How a body is shown between physics steps: None (where the last step left it), Interpolate (between its
+/// last two steps). Extrapolate is treated as Interpolate.
+/// </summary>
 public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
 
 /// <summary>Kept for designer data; every body is swept, so fast bodies never tunnel.</summary>

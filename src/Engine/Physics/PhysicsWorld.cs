@@ -80,6 +80,7 @@ internal static partial class PhysicsWorld
     static PhysicsWorld()
     {
         Runtime.PhysicsStep = Step;
+        Runtime.PhysicsInterpolate = Interpolate;
         Runtime.ResetHooks += Reset;
     }
 
@@ -149,6 +150,8 @@ internal static partial class PhysicsWorld
     {
         if (!rb.live) return;
         rb.live = false;
+        RestorePhysicsPose(rb);
+        rb.stepped = false;
         s_bodies.Remove(rb);
         // Its colliders become static (or follow another body above them) at the next sync; their
         // contacts end now.
@@ -165,7 +168,7 @@ internal static partial class PhysicsWorld
     internal static void Reset()
     {
         foreach (var c in s_colliders) { c.live = false; c.slot = -1; c.worldIndex = -1; }
-        foreach (var b in s_bodies) { b.live = false; b.slots.Clear(); }
+        foreach (var b in s_bodies) { b.live = false; b.slots.Clear(); b.stepped = b.showingInterpolated = false; }
         s_colliders.Clear();
         Array.Clear(s_transforms);
         s_bodies.Clear();
@@ -238,6 +241,8 @@ internal static partial class PhysicsWorld
         if (s_seenVersions[c.worldIndex] == t.version && s.shapeVersion == c.shapeVersion && s.structureVersion == s_structureVersion) return false;
         var body = FindBody(t);
         s.box = c.WorldBox();
+        // A collider that turns into a trigger (or back) starts its contacts afresh.
+        if (s.trigger != c.isTrigger && s.structureVersion != int.MinValue) BreakPairsOf(c);
         s.trigger = c.isTrigger;
         s_seenVersions[c.worldIndex] = t.version;
         s.shapeVersion = c.shapeVersion;

@@ -27,6 +27,10 @@ public sealed class Rigidbody : Component, IEnableAware
     internal Vector3 movePositionTarget;
     internal Quaternion moveRotationTarget;
 
+    // Interpolation: the poses before and after the last step, and the pose shown in between.
+    internal Vector3 stepFrom, stepTo, shownPosition;
+    internal bool stepped, showingInterpolated;
+
     internal bool live;
     internal int worldIndex = -1;
     /// <summary>Collider slots of this body, refreshed by the world before each step.</summary>
@@ -65,6 +69,7 @@ public sealed class Rigidbody : Component, IEnableAware
         set { _constraints = value; _velocity = Constrain(_velocity); }
     }
 
+    /// <summary>Interpolate: the object is shown between its last two physics poses, for smooth motion at any frame rate.</summary>
     public RigidbodyInterpolation interpolation { get => _interpolation; set => _interpolation = value; }
     public CollisionDetectionMode collisionDetectionMode { get => _collisionDetectionMode; set => _collisionDetectionMode = value; }
 
@@ -82,11 +87,14 @@ public sealed class Rigidbody : Component, IEnableAware
         set { if (!_isKinematic) _angularVelocity = value; }
     }
 
-    /// <summary>World position of the body (its object's position); setting it teleports the body.</summary>
+    /// <summary>
+    /// World position of the body as physics has it; setting it teleports the body. With interpolation on,
+    /// the object's transform shows a pose between the last two steps, so it can lag this by up to one step.
+    /// </summary>
     public Vector3 position
     {
-        get => transform.position;
-        set { transform.position = value; hasMovePosition = false; }
+        get => showingInterpolated ? stepTo : transform.position;
+        set { showingInterpolated = false; stepped = false; transform.position = value; hasMovePosition = false; }
     }
 
     public Quaternion rotation

@@ -14,6 +14,9 @@ public sealed class DiagnosticScene : ISceneBuilder
 
     public string Name => SceneName;
 
+    /// <summary>Makes the scene reachable by name from the command line.</summary>
+    public static void Register() => NamedScenes.Register(SceneName, new DiagnosticScene());
+
 
 
     static readonly Color Background = Color.Hex("#14182B");

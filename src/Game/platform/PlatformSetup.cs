@@ -19,6 +19,7 @@ public static class PlatformSetup
         Application.urlOpenRequested -= s_openUrl;
         Application.urlOpenRequested += s_openUrl;
         AdNetwork.presenter = new HouseAdPresenter();
+        DiagnosticScene.Register();
 
         // The refresh runs beside the game; until it answers, the cached file (or the callers' defaults) serve.
         var installed = host;

@@ -44,15 +44,21 @@ public class AIPlayer : MonoBehaviour
     {
         curJumpInfo = other.gameObject.GetComponent<JumpInfo>();
         if (curJumpInfo is null) return;
-        JumpInfo z = curJumpInfo;
+        float wallDelay = Rng.Range(curJumpInfo.delayJumpMinTime, curJumpInfo.delayJumpMaxTime);
+        PlanJumps(curJumpInfo, wallDelay, Rng.Range(0, 100));
+    }
+
+    /// <summary>A new jump zone's plan from one roll of 0-99: a single jump, a double jump or nothing.</summary>
+    public void PlanJumps(JumpInfo z, float wallDelay, int roll)
+    {
+        curJumpInfo = z;
         _isJump = false;
         _isDoubleJump = false;
         _doubleJumpCount = 0;
         _onWallTime = 0f;
-        _onWallDelayTime = Rng.Range(z.delayJumpMinTime, z.delayJumpMaxTime);
-        int r = Rng.Range(0, 100);
-        if (r < z._jumpP) _isJump = true;
-        else if (r < z._jumpP + z._doubleJumpP) _isDoubleJump = true;
+        _onWallDelayTime = wallDelay;
+        if (roll < z._jumpP) _isJump = true;
+        else if (roll < z._jumpP + z._doubleJumpP) _isDoubleJump = true;
         else return;
         _delayTime = Time.time + Rng.Range(z.delayJumpMinTime, z.delayJumpMaxTime);
     }

@@ -112,6 +112,7 @@ public class PlayerManager : MonoBehaviour
 
     public void GetDisByCurTarget()
     {
+        if (_curTarget is null) return;
         Vector3 a = transform.position;
         Vector3 b = _curTarget.transform.position;
         float dx = a.X - b.X, dy = a.Y - b.Y;
@@ -121,6 +122,7 @@ public class PlayerManager : MonoBehaviour
     protected override void Update()
     {
         MapManager map = MapManager.Instance;
+        if (map is null || !map) return;
         if (_isWin && _playerAnim.CheckPlayWinAnim())
         {
             SetIsUseGravity(false);

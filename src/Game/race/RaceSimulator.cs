@@ -176,6 +176,8 @@ public sealed class HeadlessRace : IDisposable
         this.level = level;
         this.seed = seed;
         Runtime.Reset();
+        // No Java side here: the race's event reports are recorded and answered with defaults.
+        JavaBridge.StartRecording(lenient: true);
         Rng.InitState(seed);
         RaceSceneObjects built = null!;
         SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder));

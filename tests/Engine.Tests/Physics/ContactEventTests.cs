@@ -122,6 +122,24 @@ public class ContactEventTests : IDisposable
         b.GetComponent<BoxCollider>()!.isTrigger = true;
         Level.Steps(2);
         Assert.Equal((1, 1), (logA.triggerEnter, logA.triggerStay));
+        b.GetComponent<BoxCollider>()!.isTrigger = false;
+        Level.Steps(2);
+        Assert.Equal((1, 1, 1), (logA.triggerEnter, logA.triggerStay, logA.triggerExit));
+        Assert.Equal(0, logA.collisionEnter);
+    }
+
+    [Fact]
+    public void AFloorTurnedIntoATriggerEndsTheCollisionAndIsEnteredAsATrigger()
+    {
+        var floor = Level.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 4));
+        var rb = Level.Body(new Vector3(0, 1f + PhysicsWorld.Skin, 0));
+        var log = rb.gameObject.AddComponent<ContactLog>();
+        Level.Steps(3);
+        floor.isTrigger = true;
+        Level.Steps(3);
+        Assert.Equal((1, 1), (log.collisionEnter, log.collisionExit));
+        Assert.Equal(1, log.triggerEnter);
+        Assert.True(rb.position.Y < 1f, "falls through a trigger");
     }
 
     public static TheoryData<string, float, float, float> Surfaces => new()

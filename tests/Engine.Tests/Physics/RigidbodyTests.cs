@@ -176,3 +176,53 @@ public class RigidbodyTests : IDisposable
         Assert.Equal(Run(), Run());
     }
 }
+
+[Collection("Runtime")]
+public class InterpolationTests : IDisposable
+{
+    public InterpolationTests() => Runtime.Reset();
+    public void Dispose() => Runtime.Reset();
+
+    static Rigidbody Mover(RigidbodyInterpolation mode)
+    {
+        var rb = Level.Body(Vector3.Zero);
+        rb.useGravity = false;
+        rb.interpolation = mode;
+        rb.velocity = new Vector3(10, 0, 0); // 0.2 per step
+        return rb;
+    }
+
+    [Fact]
+    public void AnInterpolatedBodyIsShownBetweenItsLastTwoStepsAndSimulatesAsIfNot()
+    {
+        var smooth = Mover(RigidbodyInterpolation.Interpolate);
+        var plain = Mover(RigidbodyInterpolation.None);
+        float[] shown = new float[12];
+        for (int i = 0; i < shown.Length; i++)
+        {
+            Runtime.Step(1f / 60f);
+            shown[i] = smooth.transform.position.X;
+            // Physics itself is not affected by what is shown.
+            Assert.Equal(plain.position.X, smooth.position.X, 5);
+            Assert.Equal(plain.transform.position.X, smooth.position.X, 5);
+        }
+        // Shown positions advance by the same amount every 60 Hz frame (10 / 60), not in 50 Hz jumps.
+        for (int i = 3; i < shown.Length; i++) Assert.Equal(10f / 60f, shown[i] - shown[i - 1], 3);
+    }
+
+    [Fact]
+    public void MovingAnInterpolatedBodyByHandWins()
+    {
+        var rb = Mover(RigidbodyInterpolation.Interpolate);
+        for (int i = 0; i < 5; i++) Runtime.Step(1f / 60f);
+        rb.isKinematic = true;
+        rb.transform.position = new Vector3(-50, 3, 0);
+        for (int i = 0; i < 5; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(new Vector3(-50, 3, 0), rb.transform.position);
+        Assert.Equal(new Vector3(-50, 3, 0), rb.position);
+        rb.isKinematic = false;
+        rb.velocity = new Vector3(10, 0, 0);
+        for (int i = 0; i < 6; i++) Runtime.Step(1f / 60f);
+        Assert.InRange(rb.transform.position.X, -50f + 0.6f, -50f + 1.0f);
+    }
+}

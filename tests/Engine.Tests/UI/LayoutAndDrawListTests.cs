@@ -1,0 +1,217 @@
+namespace Engine.Tests.UI;
+
+[Collection("Runtime")]
+public class LayoutAndDrawListTests : UiFixture
+{
+    static (GridLayoutGroup grid, List<RectTransform> cells) Grid(int count, Vector2 size)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var rt = Rect("grid", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var grid = rt.gameObject.AddComponent<GridLayoutGroup>();
+        var cells = new List<RectTransform>();
+        for (int i = 0; i < count; i++) cells.Add(Rect("cell" + i, rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)));
+        return (grid, cells);
+    }
+
+    // Top-left corner of a cell measured from the grid's top-left corner, y downwards.
+    static Vector2 CellTopLeft(GridLayoutGroup g, RectTransform cell)
+    {
+        Rect gr = g.rectTransform.GetWorldRect(), cr = cell.GetWorldRect();
+        return new Vector2(cr.xMin - gr.xMin, gr.yMax - cr.yMax);
+    }
+
+    [Fact]
+    public void FixedColumnsFillRowsFromTheTopLeftWithPaddingAndSpacing()
+    {
+        var (g, cells) = Grid(5, new Vector2(400, 300));
+        g.cellSize = new Vector2(100, 50);
+        g.spacing = new Vector2(10, 20);
+        g.padding = new RectOffset(5, 0, 7, 0);
+        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        g.constraintCount = 3;
+        Canvas.ForceUpdateCanvases();
+        Vector2[] expected = [new(5, 7), new(115, 7), new(225, 7), new(5, 77), new(115, 77)];
+        for (int i = 0; i < 5; i++) Assert.Equal(expected[i], CellTopLeft(g, cells[i]));
+        Assert.Equal(new Vector2(100, 50), cells[0].rect.size);
+    }
+
+    // Four 100×50 cells in two columns (or two rows): where the first two land.
+    [Theory]
+    [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Horizontal, 0f, 0f, 100f, 0f)]
+    [InlineData(GridLayoutGroup.Corner.UpperRight, GridLayoutGroup.Axis.Horizontal, 100f, 0f, 0f, 0f)]
+    [InlineData(GridLayoutGroup.Corner.LowerLeft, GridLayoutGroup.Axis.Horizontal, 0f, 50f, 100f, 50f)]
+    [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Vertical, 0f, 0f, 0f, 50f)]
+    public void StartCornerAndAxisChooseTheFillOrder(GridLayoutGroup.Corner corner, GridLayoutGroup.Axis axis, float x0, float y0, float x1, float y1)
+    {
+        var (g, cells) = Grid(4, new Vector2(400, 100));
+        g.cellSize = new Vector2(100, 50);
+        g.startCorner = corner;
+        g.startAxis = axis;
+        g.constraint = axis == GridLayoutGroup.Axis.Horizontal ? GridLayoutGroup.Constraint.FixedColumnCount : GridLayoutGroup.Constraint.FixedRowCount;
+        g.constraintCount = 2;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(x0, y0), CellTopLeft(g, cells[0]));
+        Assert.Equal(new Vector2(x1, y1), CellTopLeft(g, cells[1]));
+    }
+
+    [Fact]
+    public void AOneRowStripOfCellsSplitsTheRootWidthAndFollowsChildChanges()
+    {
+        // The level strip: cell width = root width ÷ count, one row.
+        var (g, cells) = Grid(5, new Vector2(600, 80));
+        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        g.constraintCount = 3;
+        g.cellSize = new Vector2(600 / 3f, 80);
+        cells[3].gameObject.SetActive(false);
+        EngineObject.DestroyImmediate(cells[4].gameObject);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(0, 0), CellTopLeft(g, cells[0]));
+        Assert.Equal(new Vector2(400, 0), CellTopLeft(g, cells[2]));
+        Assert.Equal(new Vector2(200, 80), cells[2].rect.size);
+    }
+
+    [Fact]
+    public void VerticalGroupStacksChildrenAndAFitterSizesTheContent()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var rt = Rect("list", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300, 10), pivot: new Vector2(0.5f, 1f));
+        var v = rt.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.spacing = 5;
+        v.padding = new RectOffset(0, 0, 10, 10);
+        rt.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var a = Rect("a", rt, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 40));
+        var b = Rect("b", rt, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 60));
+        Canvas.ForceUpdateCanvases();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(10 + 40 + 5 + 60 + 10, rt.rect.height, 3);
+        Assert.Equal(rt.GetWorldRect().yMax - 10 - 45, b.GetWorldRect().yMax, 3);
+        Assert.Equal(a.GetWorldRect().yMin - 5, b.GetWorldRect().yMax, 3);
+    }
+
+    [Fact]
+    public void DrawListIsInScreenPixelsFromTheTopLeftInCanvasThenHierarchyOrder()
+    {
+        var tex = new Texture2D(2, 2);
+        var top = (RectTransform)MakeCanvas(sortingOrder: 3, name: "top").transform;
+        var bottom = (RectTransform)MakeCanvas(sortingOrder: -1, name: "bottom").transform;
+        var a = Add<Image>(Rect("a", bottom, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 50), pivot: Vector2.Zero));
+        var b = Add<RawImage>(Rect("b", top, Vector2.Zero, Vector2.Zero, new Vector2(10, 20), new Vector2(30, 40), pivot: Vector2.Zero));
+        b.texture = tex;
+        b.color = new Color(1, 0, 0, 0.5f);
+        var c = Add<Image>(Rect("c", bottom, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(5, 5), pivot: Vector2.Zero));
+        c.color = Color.clear; // invisible: not drawn
+
+        var list = new UIRenderList();
+        list.Build();
+        Assert.Equal(2, list.commands.Count);
+        Assert.Null(list.commands[0].texture);
+        Assert.Same(tex, list.commands[1].texture);
+
+        // The raw image's top-left corner: x 10, 20 up from the bottom of a 720-pixel window → 720 − 60 from the top.
+        var cmd = list.commands[1];
+        var tl = list.vertices[list.indices[cmd.indexStart]];
+        Assert.Equal(new Vector2(10, 720 - 60), tl.position);
+        Assert.Equal(new Vector2(0, 0), tl.uv); // uv addresses the image's top row first
+        Assert.Equal(new Color32(255, 0, 0, 128), tl.color);
+        Assert.Equal(6, cmd.indexCount);
+        Assert.NotNull(a);
+    }
+
+    [Fact]
+    public void MasksClipAndGroupsFade()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var view = Rect("view", root, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100), pivot: Vector2.Zero);
+        view.gameObject.AddComponent<RectMask2D>();
+        view.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var img = Add<Image>(Rect("img", view, Vector2.Zero, Vector2.Zero, new Vector2(150, 0), new Vector2(100, 100), pivot: Vector2.Zero));
+        var list = new UIRenderList();
+        list.Build();
+        var cmd = Assert.Single(list.commands);
+        Assert.True(cmd.clipped);
+        Assert.Equal(new Rect(100, 720 - 200, 200, 100), cmd.clipRect);
+        Assert.Equal(128, list.vertices[0].color.a);
+
+        // A tap inside the image but outside the mask does not land on it.
+        var b = img.gameObject.AddComponent<Button>();
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        Finger(new Vector2(380, 150)); Finger(null);
+        Assert.Equal(0, clicks);
+        Finger(new Vector2(280, 150)); Finger(null);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethod.Horizontal, 0.25f)]
+    [InlineData(Image.FillMethod.Vertical, 0.5f)]
+    [InlineData(Image.FillMethod.Radial360, 0.5f)]
+    public void FilledImagesCoverTheirFillAmountOfTheRectangle(Image.FillMethod method, float fill)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("img", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100), pivot: Vector2.Zero));
+        img.type = Image.Type.Filled;
+        img.fillMethod = method;
+        img.fillAmount = fill;
+        var vh = new VertexHelper();
+        img.GetMesh(vh);
+        float area = 0f;
+        var tri = new List<UIVertex>();
+        vh.GetUIVertexStream(tri);
+        for (int i = 0; i < tri.Count; i += 3)
+        {
+            Vector3 p = tri[i].position, q = tri[i + 1].position, r = tri[i + 2].position;
+            area += MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2f;
+        }
+        Assert.Equal(200 * 100 * fill, area, 200 * 100 * 0.01f);
+    }
+
+    [Fact]
+    public void SlicedImagesKeepTheirBordersAtAnySize()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var sprite = new Sprite(new Texture2D(30, 30), border: new Vector4(10, 10, 10, 10));
+        var img = Add<Image>(Rect("img", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 90), pivot: Vector2.Zero));
+        img.sprite = sprite;
+        img.type = Image.Type.Sliced;
+        var vh = new VertexHelper();
+        img.GetMesh(vh);
+        Assert.Equal(36, vh.currentVertCount);
+        UIVertex corner = default;
+        vh.PopulateUIVertex(ref corner, 2); // bottom-right of the bottom-left cell
+        Assert.Equal(new Vector3(10, 0, 0), corner.position);
+        Assert.Equal(new Vector2(1 / 3f, 0), corner.uv0);
+    }
+
+    [Fact]
+    public void RoundedPanelsStayInsideTheirRectangleWithASoftEdge()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("panel", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100), pivot: Vector2.Zero));
+        img.cornerRadius = 20;
+        var vh = new VertexHelper();
+        img.GetMesh(vh);
+        var v = new UIVertex();
+        bool anyTransparent = false;
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref v, i);
+            Assert.InRange(v.position.X, -1f, 201f);
+            Assert.InRange(v.position.Y, -1f, 101f);
+            // The corner itself is cut: nothing sits within the corner square's outer half.
+            Assert.False(v.position.X < 4 && v.position.Y < 4, $"vertex in the cut corner at {v.position}");
+            anyTransparent |= v.color.a == 0;
+        }
+        Assert.True(anyTransparent, "an outer ring fades out");
+    }
+
+    [Fact]
+    public void RawImageAcceptsOnlyTextures()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var raw = Add<RawImage>(Rect("raw", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10)));
+        raw.texture = new RenderTexture(256, 256);
+        Assert.IsType<RenderTexture>(raw.mainTexture);
+        Assert.Throws<ArgumentException>(() => raw.texture = "not a texture");
+    }
+}

@@ -1,0 +1,72 @@
+using System.IO;
+
+namespace Game.Tests.Race;
+
+/// <summary>The shipped levels: readable, by the rules, every obstacle present, and raceable by the computer runners.</summary>
+public class LevelContentTests : IDisposable
+{
+    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", LevelBuilder.LevelFolder);
+    static string[] Files => Directory.GetFiles(Folder, "level_*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+
+    public LevelContentTests() => Runtime.Reset();
+    public void Dispose() => Runtime.Reset();
+
+    public static TheoryData<string> LevelFiles
+    {
+        get
+        {
+            var d = new TheoryData<string>();
+            foreach (var f in Files) d.Add(Path.GetFileName(f));
+            return d;
+        }
+    }
+
+    [Fact]
+    public void At_least_ten_levels_and_every_obstacle_kind_at_least_twice()
+    {
+        var levels = Files.Select(LevelData.Load).ToList();
+        Assert.True(levels.Count >= 10);
+        foreach (var kind in LevelData.ObstacleKinds)
+            Assert.True(levels.Count(l => l.obstacles.Any(o => o.kind == kind)) >= 2, kind);
+        Assert.True(levels.Count(l => l.slides.Count > 0) >= 2, "slide");
+        Assert.True(levels.Count(l => l.turns.Count > 0) >= 2, "direction marker");
+        Assert.All(levels, l => Assert.NotEmpty(l.jumpZones));
+    }
+
+    [Fact]
+    public void The_first_levels_bring_in_one_new_obstacle_at_a_time()
+    {
+        var levels = Files.Select(LevelData.Load).ToList();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var kinds = levels[i].obstacles.Select(o => o.kind).ToHashSet();
+            if (levels[i].slides.Count > 0) kinds.Add("slide");
+            kinds.ExceptWith(seen);
+            Assert.True(kinds.Count <= 1, $"level {i} brings in {string.Join(", ", kinds)}");
+            seen.UnionWith(kinds);
+        }
+    }
+
+    [Fact]
+    public void The_configuration_ships_beside_the_levels()
+    {
+        var text = File.ReadAllText(Path.Combine(Folder, LevelBuilder.ConfigFileName));
+        var config = JsonUtility.FromJson<LevelConfigureInfo.LevelConfigureInfoList>(text)!;
+        Assert.NotEmpty(config.levelInfos);
+        Assert.All(config.levelInfos, e => Assert.True(e.subLevelCount > 0));
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void Each_level_is_raced_to_a_winner_with_no_runner_stuck(string file)
+    {
+        int index = Array.IndexOf(Files.Select(Path.GetFileName).ToArray(), file);
+        foreach (int seed in new[] { 1, 2 })
+        {
+            var result = RaceSimulator.RunRace(index, seed);
+            Assert.True(result.winner >= 0, $"{file} seed {seed}: no winner");
+            Assert.False(result.stuck, $"{file} seed {seed}: stuck runners {string.Join(",", result.stuckRunners)}");
+        }
+    }
+}
