@@ -74,6 +74,8 @@ namespace Desktop
         {
             NamedScenes.Register(LookAndFeelScene.SceneName, new LookAndFeelScene());
             NamedScenes.Register(BenchRaceScene.SceneName, new BenchRaceScene());
+            NamedScenes.Register(RigGalleryScene.SceneName, new RigGalleryScene());
+            NamedScenes.Register(DiagnosticScene.SceneName, new DiagnosticScene());
         }
 
         /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>

@@ -29,7 +29,7 @@ sealed class GameWindow : IDisposable
     FrameRenderer? _renderer;
     RaylibAudio? _audio;
     Overlay? _overlay;
-    bool _paused;
+    bool _paused, _escapeToField;
     readonly Stopwatch _launch;
 
     public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
@@ -138,7 +138,8 @@ sealed class GameWindow : IDisposable
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
             if (!_paused)
             {
-                InputBridge.PumpText();
+                if (!_escapeToField) _input.PumpText();
+                _escapeToField = false;
                 Runtime.Step(dt);
             }
             _audio?.Update();
@@ -180,7 +181,12 @@ sealed class GameWindow : IDisposable
             Screen.fullScreen = IsWindowFullscreen();
             UpdateScreenSize();
         }
-        if (IsKeyPressed(KeyboardKey.Escape) && !_options.Automated)
+        if (IsKeyPressed(KeyboardKey.Escape) && Input.textCaptured && !_paused)
+        {
+            _input.SendEscapeToField();
+            _escapeToField = true;
+        }
+        else if (IsKeyPressed(KeyboardKey.Escape) && !_options.Automated)
         {
             _paused = !_paused;
             Runtime.SetPaused(_paused);
