@@ -144,15 +144,3 @@ public static class RigGallery
     };
 }
 
-/// <summary>The gallery as a scene a host opens by name ("rig-gallery").</summary>
-public sealed class RigGalleryScene : ISceneBuilder
-{
-    public const string SceneName = "rig-gallery";
-    public string Name => SceneName;
-    public void Build(Scene scene) => RigGallery.Build();
-
-#pragma warning disable CA2255 // the engine's own named scenes must exist before any host looks them up
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterNamedScene() => NamedScenes.Register(SceneName, new RigGalleryScene());
-#pragma warning restore CA2255
-}
