@@ -98,7 +98,8 @@ namespace Desktop
         static bool PickScene(CommandLine cl, out int index, out string? error)
         {
             error = null;
-            string? name = cl.scene ?? (cl.bench && !GameScenes.Available ? BenchRaceScene.SceneName : null);
+            // The benchmark measures a fixed race-sized load, not whatever the game's first screen is.
+            string? name = cl.scene ?? (cl.bench ? BenchRaceScene.SceneName : null);
             if (name is null)
             {
                 if (GameScenes.Available) { index = 0; return true; }

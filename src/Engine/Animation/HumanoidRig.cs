@@ -233,7 +233,13 @@ public static class HumanoidRig
                 Shape(head, "HairBun", ShapeKind.Sphere, c, new Vector3(0, hr * 2.0f, -hr * 0.35f), new Vector3(d.head * 0.45f));
                 return;
             case RigHair.Mohawk:
-                Shape(head, "Hair", ShapeKind.Box, c, new Vector3(0, hr * 1.85f, -hr * 0.1f), new Vector3(d.head * 0.16f, d.head * 0.42f, d.head * 0.95f));
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = (i - 2) * 28f;
+                    var rot = Rotation.Euler(a, 0, 0);
+                    var p = Vector3.Transform(new Vector3(0, hr * 0.98f, 0), rot) + new Vector3(0, hr, 0);
+                    Shape(head, "Spike" + i, ShapeKind.Cone, c, p, new Vector3(d.head * 0.14f, d.head * (0.42f - 0.05f * MathF.Abs(i - 2)), d.head * 0.3f), rot);
+                }
                 return;
         }
     }

@@ -313,7 +313,7 @@ public static class VictoryDances
         pose.Torso(RigJoint.Chest, -3f, 6f * sway, -4f * sway);
         pose.Torso(RigJoint.Head, -6f, 8f * sway, 10f * W(p + 0.25f));
         pose.Arm(false, 15f, 150f + 5f * sway, 20f + 30f * (0.5f + 0.5f * W(3f * p)));
-        pose.Arm(true, -20f, 40f, 100f, 30f);
+        pose.Arm(true, -10f, 40f, 100f, -90f); // fist on the hip: the forearm folds inwards
         pose.Leg(true, 3f, 5f + 3f * sway, 6f + 8f * MathF.Max(0, sway));
         pose.Leg(false, -2f, 5f - 3f * sway, 6f + 8f * MathF.Max(0, -sway));
     });
@@ -326,8 +326,9 @@ public static class VictoryDances
         pose.Body(0, 6f * W(p));
         pose.Torso(RigJoint.Chest, -8f - 4f * pump);
         pose.Torso(RigJoint.Head, -12f, -10f * W(p));
-        pose.Arm(true, 5f, 85f + 5f * pump, 100f + 30f * pump, -60f);
-        pose.Arm(false, 5f, 85f + 5f * pump, 100f + 30f * pump, -60f);
+        // Upper arms out to the sides and turned so the elbows fold the fists upwards.
+        pose.Arm(true, 5f, 85f + 5f * pump, 95f + 30f * pump, 90f);
+        pose.Arm(false, 5f, 85f + 5f * pump, 95f + 30f * pump, 90f);
         pose.Leg(true, 0, 16f, 25f + 10f * pump);
         pose.Leg(false, 0, 16f, 25f + 10f * pump);
     });

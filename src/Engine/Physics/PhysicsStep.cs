@@ -79,6 +79,7 @@ internal static partial class PhysicsWorld
             if (rb.drag > 0f) v *= MathF.Max(0f, 1f - rb.drag * dt);
             v = rb.Constrain(v);
         }
+        Vector3 impactVelocity = v; // before the surfaces take their part, as contacts report it
         rb.pendingForce = rb.pendingAcceleration = Vector3.Zero;
 
         var slots = rb.slots;
@@ -109,10 +110,10 @@ internal static partial class PhysicsWorld
             }
         }
 
-        rb.stepTo = rb.stepFrom + delta;
+        rb.stepTo = delta != Vector3.Zero ? t.position : rb.stepFrom; // as the transform holds it (parents round)
         rb.stepped = !kinematic;
 
-        if (!kinematic) NoteContacts(rb, v);
+        if (!kinematic) NoteContacts(rb, impactVelocity);
         NoteStaticTriggers(rb, delta);
     }
 
