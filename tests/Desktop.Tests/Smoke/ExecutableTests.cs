@@ -12,12 +12,15 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [Fact]
-    public void LookAndFeelScreenshotShowsSkyLitGeometryShadowAndUi()
+    [Theory]
+    [InlineData("managed")]
+    [InlineData("raylib")]
+    public void LookAndFeelScreenshotShowsSkyLitGeometryShadowAndUi(string fontBackend)
     {
         var png = Path.Combine(_data, "shots", "look.png");
         var r = Executable.Run(display.Require(), _data, Quick,
-            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3");
+            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3",
+            "--set", $"Graphics:FontBackend={fontBackend}");
         Assert.True(r.exitCode == 0, r.ToString());
         var img = Texture2D.FromFile(png);
         Assert.NotNull(img);
