@@ -88,7 +88,8 @@ public static class RaceSimulator
         return 0;
     }
 
-    static int CountLevels(string? folder)
+    /// <summary>How many shipped level files are usable (their positions are the level numbers).</summary>
+    public static int CountLevels(string? folder = null)
     {
         var dir = folder ?? LevelBuilder.DefaultFolder;
         if (!Directory.Exists(dir)) return 0;
