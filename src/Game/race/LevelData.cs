@@ -47,6 +47,8 @@ public sealed class LevelData
     {
         /// <summary>+1 to face +x, -1 to face -x.</summary>
         public float dir { get; set; }
+        /// <summary>A tall signpost (where the course turns); otherwise a small arrow on the floor.</summary>
+        public bool sign { get; set; }
     }
 
     public sealed class JumpZoneData : BoxData
