@@ -181,7 +181,7 @@ public sealed class HeadlessRace : IDisposable
         JavaBridge.StartRecording(lenient: true);
         Rng.InitState(seed);
         RaceSceneObjects built = null!;
-        SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder));
+        SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder, scenery: false));
         scene = built;
         Runtime.Step(0f); // first frame: the manager collects its runners
         var runners = map._player;

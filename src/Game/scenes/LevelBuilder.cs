@@ -48,7 +48,7 @@ public static class LevelBuilder
     /// Every level file in <paramref name="folder"/>, in name order, built as templates. A broken file is
     /// skipped with one error naming it; the others still load.
     /// </summary>
-    public static List<LevelInfo> LoadAll(string folder, Lanes lanes, List<string>? skipped = null)
+    public static List<LevelInfo> LoadAll(string folder, Lanes lanes, List<string>? skipped = null, bool scenery = true)
     {
         var levels = new List<LevelInfo>();
         if (!Directory.Exists(folder))
@@ -62,7 +62,7 @@ public static class LevelBuilder
         {
             try
             {
-                levels.Add(Build(LevelData.Load(file), Path.GetFileNameWithoutExtension(file), lanes));
+                levels.Add(Build(LevelData.Load(file), Path.GetFileNameWithoutExtension(file), lanes, scenery));
             }
             catch (LevelFormatException e)
             {
@@ -76,7 +76,8 @@ public static class LevelBuilder
     public static string DefaultFolder => Path.Combine(Application.contentPath, LevelFolder);
 
     /// <summary>Builds one level as a template (never live until the race manager copies it).</summary>
-    public static LevelInfo Build(LevelData data, string name, Lanes lanes)
+    /// <param name="scenery">Build the backdrop (a headless race has no one to look at it).</param>
+    public static LevelInfo Build(LevelData data, string name, Lanes lanes, bool scenery = true)
     {
         string? fault = data.Check();
         if (fault is not null) throw new LevelFormatException(name, fault);
@@ -129,7 +130,7 @@ public static class LevelBuilder
         var items = GameObject.Create("Obstacles", root.transform);
         foreach (var od in data.obstacles) AddObstacle(items.transform, od, lanes);
 
-        AddScenery(GameObject.Create("Scenery", root.transform).transform, data, name, theme, lanes);
+        if (scenery) AddScenery(GameObject.Create("Scenery", root.transform).transform, data, name, theme, lanes);
         return info;
     }
 
