@@ -20,7 +20,7 @@ public sealed class RaceBench : IBenchSection
     // Whole races, one per level, from set-up to winner.
     static void Speedup(Action<string, string> report)
     {
-        RaceSimulator.RunRace(0, 1); // warm up the JIT
+        for (int i = 0; i < 3; i++) RaceSimulator.RunRace(i, 1); // warm up the JIT
         double gameSeconds = 0, wallSeconds = 0;
         int levels = 0;
         int count = RaceSimulator.CountLevels();
@@ -87,6 +87,8 @@ public sealed class RaceBench : IBenchSection
         double medianFrameUs = framesRun == 0 ? 0 : frames[framesRun / 2] * 1e6 / Stopwatch.Frequency;
         report("race_frames_measured", framesRun.ToString());
         report("race_frame_us", medianFrameUs.ToString("F2"));
+        // The same race's racing frames alone, without set-up, loading and countdown.
+        report("race_racing_speedup", (medianFrameUs <= 0 ? 0 : Dt * 1e6 / medianFrameUs).ToString("F0"));
         report("race_alloc_bytes_per_frame", (framesRun == 0 ? 0 : (double)allocated / framesRun).ToString("F2"));
         report("race_alloc_bytes_per_physics_step", (stepsRun == 0 ? 0 : (double)allocated / stepsRun).ToString("F2"));
         report("race_physics_us_per_step", (stepsRun == 0 ? 0 : physicsTicks * 1e6 / Stopwatch.Frequency / stepsRun).ToString("F2"));

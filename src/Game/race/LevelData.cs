@@ -89,8 +89,21 @@ public sealed class LevelData
         AllowTrailingCommas = true,
     };
 
+    // Parsed files by path and write time: headless races rebuild every level on a fresh runtime each race.
+    static readonly Dictionary<string, (DateTime written, LevelData data)> s_parsed = new();
+
     /// <summary>Reads and checks a level; throws <see cref="LevelFormatException"/> naming the file on any fault.</summary>
     public static LevelData Load(string path)
+    {
+        DateTime written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default;
+        lock (s_parsed)
+            if (s_parsed.TryGetValue(path, out var cached) && cached.written == written) return cached.data;
+        var data = Parse(path);
+        lock (s_parsed) s_parsed[path] = (written, data);
+        return data;
+    }
+
+    static LevelData Parse(string path)
     {
         string file = Path.GetFileName(path);
         LevelData? data;
