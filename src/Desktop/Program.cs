@@ -74,6 +74,8 @@ namespace Desktop
         {
             NamedScenes.Register(LookAndFeelScene.SceneName, new LookAndFeelScene());
             NamedScenes.Register(BenchRaceScene.SceneName, new BenchRaceScene());
+            NamedScenes.Register(RigGalleryScene.SceneName, new RigGalleryScene());
+            NamedScenes.Register(DiagnosticScene.SceneName, new DiagnosticScene());
         }
 
         /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
@@ -96,7 +98,8 @@ namespace Desktop
         static bool PickScene(CommandLine cl, out int index, out string? error)
         {
             error = null;
-            string? name = cl.scene ?? (cl.bench && !GameScenes.Available ? BenchRaceScene.SceneName : null);
+            // The benchmark measures a fixed race-sized load, not whatever the game's first screen is.
+            string? name = cl.scene ?? (cl.bench ? BenchRaceScene.SceneName : null);
             if (name is null)
             {
                 if (GameScenes.Available) { index = 0; return true; }

@@ -15,6 +15,7 @@ sealed class FrameRenderer : IDisposable
 {
     readonly TextureLibrary _textures;
     readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
     readonly int _supersample;
     RenderTexture2D _ss;
     bool _ssLoaded;
@@ -24,7 +25,9 @@ sealed class FrameRenderer : IDisposable
     /// <summary>Drawn after the 3D pass, in screen pixels (the UI and the pause overlay).</summary>
     public Action<int, int>? DrawOverlay;
 
-    public int DrawCalls => _scene.DrawCalls;
+    /// <summary>Mesh draws of the 3D pass plus one per UI run.</summary>
+    public int DrawCalls => _scene.DrawCalls + _ui.Commands;
+    public UiRenderer Ui => _ui;
     public SceneRenderer Scene => _scene;
     public TextureLibrary Textures => _textures;
 
@@ -32,6 +35,7 @@ sealed class FrameRenderer : IDisposable
     {
         _textures = new TextureLibrary(contentPath);
         _scene = new SceneRenderer(_textures, shadowSize);
+        _ui = new UiRenderer(_textures, Target);
         _supersample = Math.Clamp(supersample, 1, 3);
     }
 
@@ -99,6 +103,7 @@ sealed class FrameRenderer : IDisposable
             ClearBackground(SceneRenderer.Rl(main.backgroundColor));
             _scene.Render(main, width, height, withShadows: true);
         }
+        _ui.Draw();
         DrawOverlay?.Invoke(width, height);
     }
 

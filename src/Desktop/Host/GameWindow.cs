@@ -29,7 +29,7 @@ sealed class GameWindow : IDisposable
     FrameRenderer? _renderer;
     RaylibAudio? _audio;
     Overlay? _overlay;
-    bool _paused;
+    bool _paused, _escapeToField;
     readonly Stopwatch _launch;
 
     public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
@@ -75,6 +75,10 @@ sealed class GameWindow : IDisposable
             return false;
         }
         SetExitKey(KeyboardKey.Null);
+        // "raylib" rasterises text with raylib into GPU atlases; the default keeps the engine's own rasteriser,
+        // whose CPU atlas the renderer uploads (it also draws the odd glyph the raylib path still loses).
+        if (string.Equals(AppSettings.Get("Graphics:FontBackend", "managed"), "raylib", StringComparison.OrdinalIgnoreCase))
+            Engine.Font.backend = new Desktop.Rendering.RaylibFontBackend();
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();
@@ -138,7 +142,8 @@ sealed class GameWindow : IDisposable
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
             if (!_paused)
             {
-                InputBridge.PumpText();
+                if (!_escapeToField) _input.PumpText();
+                _escapeToField = false;
                 Runtime.Step(dt);
             }
             _audio?.Update();
@@ -180,7 +185,12 @@ sealed class GameWindow : IDisposable
             Screen.fullScreen = IsWindowFullscreen();
             UpdateScreenSize();
         }
-        if (IsKeyPressed(KeyboardKey.Escape) && !_options.Automated)
+        if (IsKeyPressed(KeyboardKey.Escape) && Input.textCaptured && !_paused)
+        {
+            _input.SendEscapeToField();
+            _escapeToField = true;
+        }
+        else if (IsKeyPressed(KeyboardKey.Escape) && !_options.Automated)
         {
             _paused = !_paused;
             Runtime.SetPaused(_paused);

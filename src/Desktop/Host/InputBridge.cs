@@ -13,11 +13,6 @@ sealed class InputBridge
 {
     readonly (int id, Vector2 pos)[] _fingers = new (int, Vector2)[10];
 
-    /// <summary>Typed characters and editing keys for the focused text field, delivered each frame.</summary>
-    public static event Action<int>? CharTyped;
-    public static event Action? BackspacePressed;
-    public static event Action? SubmitPressed;
-
     /// <summary>Key taps are text while a text field has focus, so Space types a space instead of jumping.</summary>
     public bool KeyTapsAreText => Input.textCaptured;
 
@@ -49,11 +44,22 @@ sealed class InputBridge
         Input.SetSingleFinger(down, pos);
     }
 
-    /// <summary>Hands this frame's typing to whoever listens (the UI's focused field).</summary>
-    public static void PumpText()
+    readonly char[] _typed = new char[64];
+
+    /// <summary>Hands this frame's typing to the UI's focused field: characters, then Backspace as '\b' and Enter as '\n'.</summary>
+    public void PumpText()
     {
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) CharTyped?.Invoke(c);
-        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) BackspacePressed?.Invoke();
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) SubmitPressed?.Invoke();
+        int n = 0;
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (n + 2 > _typed.Length) continue;
+            if (System.Text.Rune.IsValid(c)) n += new System.Text.Rune(c).EncodeToUtf16(_typed.AsSpan(n));
+        }
+        if ((IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) && n < _typed.Length) _typed[n++] = '\b';
+        if ((IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) && n < _typed.Length) _typed[n++] = '\n';
+        TextInput.SetFrameInput(_typed.AsSpan(0, n));
     }
+
+    /// <summary>Esc while typing leaves the field instead of pausing the game.</summary>
+    public void SendEscapeToField() => TextInput.SetFrameInput("\u001b");
 }

@@ -26,6 +26,12 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Mesh[] _unit = new Mesh[6];
     readonly Dictionary<int, Mesh> _capsules = new();
     readonly StaticBatches _statics = new();
+    readonly DynamicBatch _dynamic = new();
+    readonly List<Mesh> _dynamicGpu = new();
+    int _dynamicUsed;
+    Camera? _batchCamera;
+    int _batchFrame = -1;
+    LightBox _lightBox;
     readonly List<Mesh> _staticGpu = new();
     readonly RenderTexture2D _shadowMap;
     readonly int _shadowSize;
@@ -209,6 +215,8 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         var view = new View(cam, width / (float)Math.Max(1, height));
         bool shadows = withShadows && RenderSettings.shadows;
+        if (!RenderSettings.shadows) PlaceLight(view);
+        PrepareDynamics(cam, view);
         DrawSky(cam, view, width, height);
         SetFrameUniforms(view, shadows);
 
@@ -226,6 +234,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (RenderSettings.clouds) DrawClouds(view);
         DrawStatics(view, _litMat, shadowPass: false);
+        DrawMergedDynamics(_litMat, shadowPass: false);
         DrawDynamics(view, shadowPass: false);
         EndMode3D();
         Rlgl.SetCullFace(1);
@@ -342,7 +351,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (s.isStatic) continue;
+            if (s.isStatic || !DrawnAlone(s)) continue;
             if (shadowPass && !s.castShadows) continue;
             var world = s.WorldMatrix;
             var sx = new Vector3(world.M11, world.M12, world.M13).Length();
@@ -379,6 +388,23 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (!RenderSettings.shadows) return;
         var view = new View(cam, aspect);
+        var (lightView, lightProj) = PlaceLight(view);
+        PrepareDynamics(cam, view);
+
+        BeginTextureMode(_shadowMap);
+        ClearBackground(RlColor.White);
+        Begin3D(lightProj, lightView);
+        Rlgl.SetCullFace(1); // mirrored, so this culls the faces towards the sun: fewer self-shadowing specks
+        DrawStaticsDepth(_lightBox);
+        DrawMergedDynamics(_depthMat, shadowPass: true);
+        DrawDynamicsDepth(_lightBox);
+        EndMode3D();
+        EndTextureMode();
+    }
+
+    /// <summary>Aims the sun's orthographic view at the area the camera looks at.</summary>
+    (Matrix4x4 view, Matrix4x4 projection) PlaceLight(in View view)
+    {
         var sunDir = Vector3.Normalize(RenderSettings.sunDirection);
         // Centre the map a little ahead of the camera, where the runners are.
         var centre = view.eye + view.forward * MathF.Min(ShadowExtent * 0.8f, view.far * 0.5f);
@@ -396,16 +422,92 @@ sealed unsafe class SceneRenderer : IDisposable
         var lightView = ViewMatrix(eye, sunDir, lup);
         var lightProj = Raymath.MatrixOrtho(-ShadowExtent, ShadowExtent, -ShadowExtent, ShadowExtent, 0.1, ShadowDepth);
         _lightVP = Raymath.MatrixMultiply(lightView, lightProj);
+        _lightBox = new LightBox(centre, sunDir, right, lup);
+        return (lightView, lightProj);
+    }
 
-        BeginTextureMode(_shadowMap);
-        ClearBackground(RlColor.White);
-        Begin3D(lightProj, lightView);
-        Rlgl.SetCullFace(1); // mirrored, so this culls the faces towards the sun: fewer self-shadowing specks
-        var lightBox = new LightBox(centre, sunDir, right, lup);
-        DrawStaticsDepth(lightBox);
-        DrawDynamicsDepth(lightBox);
-        EndMode3D();
-        EndTextureMode();
+    /// <summary>Shapes drawn one by one: textured, glowing, see-through or not casting shadows. The rest are merged.</summary>
+    static bool DrawnAlone(ShapeRenderer s) => s.texture is not null || s.emission > 0f || s.color.a < 0.999f || !s.castShadows;
+
+    /// <summary>
+    /// Merges the moving shapes that the camera or the sun can see into the dynamic meshes, once per camera
+    /// and frame; the shadow pass and the lit pass then draw the same meshes.
+    /// </summary>
+    void PrepareDynamics(Camera cam, in View view)
+    {
+        if (ReferenceEquals(_batchCamera, cam) && _batchFrame == Time.frameCount) return;
+        _batchCamera = cam;
+        _batchFrame = Time.frameCount;
+        _dynamicUsed = 0;
+        _dynamic.Clear();
+        bool shadows = RenderSettings.shadows;
+        var live = ShapeRenderer.live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var s = live[i];
+            if (s.isStatic || DrawnAlone(s)) continue;
+            var world = s.WorldMatrix;
+            float radius = Radius(world);
+            if (radius <= 1e-5f) continue;
+            if (!view.Sees(world.Translation, radius) && !(shadows && _lightBox.Contains(world.Translation, radius))) continue;
+            var unit = _dynamic.UnitFor(s.shape, world);
+            uint rgba = MeshData.Pack(s.color);
+            if (_dynamic.TryAdd(unit, world, rgba)) continue;
+            FlushDynamic();
+            _dynamic.TryAdd(unit, world, rgba);
+        }
+        FlushDynamic();
+    }
+
+    static float Radius(in Matrix4x4 world)
+    {
+        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return 0.5f * MathF.Sqrt(sx + sy + sz);
+    }
+
+    void FlushDynamic()
+    {
+        if (_dynamic.vertexCount == 0) return;
+        if (_dynamicUsed == _dynamicGpu.Count) _dynamicGpu.Add(NewDynamicMesh(_dynamic.capacity));
+        var mesh = _dynamicGpu[_dynamicUsed];
+        fixed (float* p = _dynamic.positions) UpdateMeshBuffer(mesh, 0, p, _dynamic.vertexCount * 12, 0);
+        fixed (float* n = _dynamic.normals) UpdateMeshBuffer(mesh, 2, n, _dynamic.vertexCount * 12, 0);
+        fixed (uint* c = _dynamic.colors) UpdateMeshBuffer(mesh, 3, c, _dynamic.vertexCount * 4, 0);
+        fixed (ushort* ix = _dynamic.indices) UpdateMeshBuffer(mesh, 6, ix, _dynamic.indexCount * 2, 0);
+        mesh.TriangleCount = _dynamic.indexCount / 3;
+        _dynamicGpu[_dynamicUsed] = mesh;
+        _dynamicUsed++;
+        _dynamic.Clear();
+    }
+
+    static Mesh NewDynamicMesh(int capacity)
+    {
+        var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity * 2 };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    void DrawMergedDynamics(Material mat, bool shadowPass)
+    {
+        if (!shadowPass)
+        {
+            SetMaterial(_textures.White, new EColor(1, 1, 1));
+            SetEmission(0f);
+            SetUvScale(Vector2.One);
+        }
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < _dynamicUsed; i++)
+        {
+            DrawMesh(_dynamicGpu[i], mat, identity);
+            DrawCalls++;
+        }
     }
 
     readonly record struct LightBox(Vector3 centre, Vector3 dir, Vector3 right, Vector3 up)
@@ -437,7 +539,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (s.isStatic || !s.castShadows || s.color.a <= 0.001f) continue;
+            if (s.isStatic || !DrawnAlone(s) || !s.castShadows || s.color.a <= 0.001f) continue;
             var world = s.WorldMatrix;
             var sx = new Vector3(world.M11, world.M12, world.M13).Length();
             var sy = new Vector3(world.M21, world.M22, world.M23).Length();
@@ -461,6 +563,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _staticGpu) UnloadMesh(m);
         foreach (var m in _unit) UnloadMesh(m);
         foreach (var m in _capsules.Values) UnloadMesh(m);
+        foreach (var m in _dynamicGpu) UnloadMesh(m);
         UnloadMesh(_clouds);
         Rlgl.UnloadFramebuffer(_shadowMap.Id);
         Rlgl.UnloadTexture(_shadowMap.Depth.Id);

@@ -8,7 +8,7 @@ namespace Desktop.Rendering;
 public sealed class StaticBatches
 {
     /// <summary>Width of a level stretch along x and z that shares merged meshes.</summary>
-    public const float CellSize = 48f;
+    public const float CellSize = 96f;
 
     public readonly record struct LookKey(string texture, int emissionStep, bool castShadows, bool worldUv);
 

@@ -55,9 +55,13 @@ public sealed class BenchRaceScene : ISceneBuilder
         for (int r = 0; r < 4; r++)
         {
             var go = new GameObject($"Runner {r}");
-            var rig = ShowcaseRig.Build(go.transform, Kits[r].shirt, Kits[r].trousers, Color.Hex("#C98E62"), Color.Hex("#3A2A22"));
+            var styles = RigGallery.SampleStyles();
+            var style = styles[r % styles.Length].Clone();
+            style.shirt = Kits[r].shirt;
+            style.pants = Kits[r].trousers;
+            var rig = HumanoidRig.Build(go.transform, style, RunnerAnimatorController.Shared, $"Runner {r}");
             var run = go.AddComponent<ShowcaseRunner>();
-            run.rig = rig;
+            run.animator = HumanoidRig.AnimatorOf(rig)!;
             float lane = -1.8f + r * 1.2f;
             run.waypoints = path.Select(p => p with { Z = lane }).ToArray();
             run.runSpeed = 7f + r * 0.25f;

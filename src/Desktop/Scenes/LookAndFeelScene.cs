@@ -35,9 +35,10 @@ public sealed class LookAndFeelScene : ISceneBuilder
 
         var runnerGo = new GameObject("Runner");
         runnerGo.transform.position = new Vector3(-4f, 0f, 0f);
-        var body = ShowcaseRig.Build(runnerGo.transform, Color.Hex("#E0483E"), Color.Hex("#22305A"), Color.Hex("#C98E62"), Color.Hex("#3A2A22"));
+        var style = new RigStyle { name = "Player", shirt = Color.Hex("#E0483E"), pants = Color.Hex("#22305A"), hairStyle = RigHair.Short, accessories = RigAccessory.Cap, accessory = Color.Hex("#FFD23F") };
+        var rig = HumanoidRig.Build(runnerGo.transform, style, RunnerAnimatorController.Shared, "Player");
         var runner = runnerGo.AddComponent<ShowcaseRunner>();
-        runner.rig = body;
+        runner.animator = HumanoidRig.AnimatorOf(rig)!;
         runner.waypoints =
         [
             new Vector3(-4f, 0f, 0), new Vector3(5.6f, 0f, 0),     // run, jump the first gap
@@ -56,7 +57,7 @@ public sealed class LookAndFeelScene : ISceneBuilder
         camGo.transform.position = runnerGo.transform.position + follow.offset;
         camGo.transform.LookAt(runnerGo.transform.position + follow.lookAhead);
 
-        _ = runner;
+        LookAndFeelUi.Build(runner);
     }
 
     static ShapeRenderer Platform(GameObject parent, string name, Vector3 centre, Vector3 size, Color color, string? texture, Vector2? textureScale = null)

@@ -68,17 +68,31 @@ public static class RigGallery
         new() { name = "Bot", skin = Color.Hex("#B8C4D0"), shirt = Color.Hex("#7A8A9A"), pants = Color.Hex("#55606C"), shoes = Color.Hex("#33393F"), eyes = Color.Hex("#00E0FF"), hairStyle = RigHair.None, accessories = RigAccessory.Antenna, accessory = Color.Hex("#FF3B3B"), accessory2 = Color.Hex("#DDDDDD"), limbThickness = 1.25f, bodyWidth = 1.15f },
     ];
 
-    /// <summary>Builds the gallery under <paramref name="root"/> (or at the scene root) and returns its object.</summary>
+    /// <summary>
+    /// Builds the gallery under <paramref name="root"/> (or at the scene root) and returns its object.
+    /// Settings: "RigGallery:Clips" (comma-separated clip names; all when empty), "RigGallery:Yaw" (degrees
+    /// the rigs turn from facing the camera; 60 by default), "RigGallery:Time" (seconds into every clip to
+    /// freeze at; playing when negative).
+    /// </summary>
     public static GameObject Build(Transform? root = null)
     {
         var gallery = GameObject.Create("RigGallery", root);
         var clips = new List<AnimationClip>(RunnerClips.All);
         clips.AddRange(VictoryDances.All);
+        string filter = AppSettings.Get("RigGallery:Clips", "");
+        if (filter.Length > 0)
+        {
+            var wanted = filter.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            clips = clips.Where(c => wanted.Contains(c.name, StringComparer.OrdinalIgnoreCase)).ToList();
+            if (clips.Count == 0) Debug.LogWarning($"RigGallery: no clip matches '{filter}'");
+        }
+        float yaw = AppSettings.GetFloat("RigGallery:Yaw", 60f);
+        float freeze = AppSettings.GetFloat("RigGallery:Time", -1f);
         var styles = SampleStyles();
         var controller = RunnerAnimatorController.Shared;
-        const int columns = 5;
+        int columns = Math.Clamp(clips.Count, 1, 5);
         const float dx = 2.6f, dz = 3.2f;
-        int rows = (clips.Count + columns - 1) / columns;
+        int rows = Math.Max(1, (clips.Count + columns - 1) / columns);
 
         var floor = GameObject.Create("Floor", gallery.transform);
         var fr = floor.AddComponent<ShapeRenderer>();
@@ -86,7 +100,7 @@ public static class RigGallery
         fr.color = Color.Hex("#DCE6EE");
         fr.isStatic = true;
         floor.transform.localPosition = new Vector3(0, -0.05f, -(rows - 1) * dz * 0.5f);
-        floor.transform.localScale = new Vector3(columns * dx + 4f, 0.1f, rows * dz + 4f);
+        floor.transform.localScale = new Vector3(columns * dx + 6f, 0.1f, rows * dz + 6f);
 
         for (int i = 0; i < clips.Count; i++)
         {
@@ -95,25 +109,29 @@ public static class RigGallery
             style.name = clips[i].name;
             var rig = HumanoidRig.Build(gallery.transform, style, controller, clips[i].name);
             rig.transform.localPosition = new Vector3((col - (columns - 1) * 0.5f) * dx, Lift(clips[i].name), -row * dz);
-            // Three-quarter view: facing mostly along +x, as runners do, turned a little towards the camera.
-            rig.transform.localRotation = Rotation.Euler(0, 60f, 0);
+            rig.transform.localRotation = Rotation.Euler(0, yaw, 0);
             var pad = GameObject.Create("Pad", rig.transform);
             var pr = pad.AddComponent<ShapeRenderer>();
             pr.shape = ShapeKind.Cylinder;
             pr.color = Color.Lerp(style.shirt, Color.white, 0.6f);
             pad.transform.localPosition = new Vector3(0, -Lift(clips[i].name) + 0.01f, 0);
             pad.transform.localScale = new Vector3(1.4f, 0.02f, 1.4f);
-            HumanoidRig.AnimatorOf(rig)!.Play(clips[i].name, 0, 0f);
+            var anim = HumanoidRig.AnimatorOf(rig)!;
+            anim.Play(clips[i].name, 0, freeze >= 0f ? freeze / clips[i].length : 0f);
+            if (freeze >= 0f) anim.speed = 0f;
         }
 
+        // Frame the grid: far enough back that its width and depth fit a 40° view.
         var camGo = GameObject.Create("GalleryCamera", gallery.transform);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 40f;
         cam.depth = 10f;
         cam.backgroundColor = Color.Hex("#9CC8EE");
-        float depth = (rows - 1) * dz;
-        camGo.transform.localPosition = new Vector3(0, 7.5f, 13.5f);
-        camGo.transform.LookAt(gallery.transform.TransformPoint(new Vector3(0, 0.6f, -depth * 0.45f)));
+        float width = (columns - 1) * dx + 2.2f, depth = (rows - 1) * dz;
+        float dist = MathF.Max(4.5f, MathF.Max(width * 0.5f / MathF.Tan(20f * MathF.PI / 180f) / (16f / 9f) * 1.05f, depth * 1.3f + 3f));
+        var target = new Vector3(0, 1.0f, -depth * 0.5f);
+        camGo.transform.localPosition = target + Vector3.Normalize(new Vector3(0, 0.45f, 1f)) * (dist + depth * 0.5f);
+        camGo.transform.LookAt(gallery.transform.TransformPoint(target));
         return gallery;
     }
 
@@ -125,3 +143,4 @@ public static class RigGallery
         _ => 0f,
     };
 }
+

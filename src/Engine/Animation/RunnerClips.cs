@@ -267,11 +267,12 @@ public static class VictoryDances
         pose.hipsOffset = new Vector3(0, -0.03f * Motion.Bounce(4f * p), 0);
         pose.Body(0, tr * 0.4f);
         pose.Torso(RigJoint.Chest, 0, tr * 0.6f);
-        pose.Torso(RigJoint.Head, 0, -tr * 1.2f, step % 2 == 0 ? 0f : 10f);
+        float odd = Blend(prev % 2, step % 2); // 0 on even steps, 1 on odd ones, moved quickly between
+        pose.Torso(RigJoint.Head, 0, -tr * 1.2f, 10f * odd);
         pose.Arm(true, aL, 12f, 90f);
         pose.Arm(false, aR, 12f, 90f);
-        pose.Leg(true, 0, 8f, 12f + 20f * (step % 2), 0);
-        pose.Leg(false, 0, 8f, 12f + 20f * ((step + 1) % 2), 0);
+        pose.Leg(true, 0, 8f, 12f + 20f * odd, 0);
+        pose.Leg(false, 0, 8f, 32f - 20f * odd, 0);
     });
 
     public static readonly AnimationClip Hop = new ProceduralClip("Victory_Hop", 0.8f, true, static (pose, t, p) =>
@@ -312,7 +313,7 @@ public static class VictoryDances
         pose.Torso(RigJoint.Chest, -3f, 6f * sway, -4f * sway);
         pose.Torso(RigJoint.Head, -6f, 8f * sway, 10f * W(p + 0.25f));
         pose.Arm(false, 15f, 150f + 5f * sway, 20f + 30f * (0.5f + 0.5f * W(3f * p)));
-        pose.Arm(true, -20f, 40f, 100f, 30f);
+        pose.Arm(true, -10f, 40f, 100f, -90f); // fist on the hip: the forearm folds inwards
         pose.Leg(true, 3f, 5f + 3f * sway, 6f + 8f * MathF.Max(0, sway));
         pose.Leg(false, -2f, 5f - 3f * sway, 6f + 8f * MathF.Max(0, -sway));
     });
@@ -325,8 +326,9 @@ public static class VictoryDances
         pose.Body(0, 6f * W(p));
         pose.Torso(RigJoint.Chest, -8f - 4f * pump);
         pose.Torso(RigJoint.Head, -12f, -10f * W(p));
-        pose.Arm(true, 5f, 85f + 5f * pump, 100f + 30f * pump, -60f);
-        pose.Arm(false, 5f, 85f + 5f * pump, 100f + 30f * pump, -60f);
+        // Upper arms out to the sides and turned so the elbows fold the fists upwards.
+        pose.Arm(true, 5f, 85f + 5f * pump, 95f + 30f * pump, 90f);
+        pose.Arm(false, 5f, 85f + 5f * pump, 95f + 30f * pump, 90f);
         pose.Leg(true, 0, 16f, 25f + 10f * pump);
         pose.Leg(false, 0, 16f, 25f + 10f * pump);
     });

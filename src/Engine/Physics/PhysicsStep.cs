@@ -79,6 +79,7 @@ internal static partial class PhysicsWorld
             if (rb.drag > 0f) v *= MathF.Max(0f, 1f - rb.drag * dt);
             v = rb.Constrain(v);
         }
+        Vector3 impactVelocity = v; // before the surfaces take their part, as contacts report it
         rb.pendingForce = rb.pendingAcceleration = Vector3.Zero;
 
         var slots = rb.slots;
@@ -109,11 +110,11 @@ internal static partial class PhysicsWorld
             }
         }
 
-        rb.stepTo = rb.stepFrom + delta;
+        rb.stepTo = delta != Vector3.Zero ? t.position : rb.stepFrom; // as the transform holds it (parents round)
         rb.stepped = !kinematic;
 
-        if (!kinematic) NoteContacts(rb, v);
-        NoteStaticTriggers(rb);
+        if (!kinematic) NoteContacts(rb, impactVelocity);
+        NoteStaticTriggers(rb, delta);
     }
 
     /// <summary>Shows interpolated bodies between their last two poses (once per frame, after the fixed steps).</summary>
@@ -323,18 +324,33 @@ internal static partial class PhysicsWorld
         }
     }
 
-    static void NoteStaticTriggers(Rigidbody rb)
+    /// <summary>
+    /// Trigger volumes the body overlaps at the end of the step, or crossed whole during this step's move
+    /// (so a fast body never skips a thin volume such as a lap line).
+    /// </summary>
+    static void NoteStaticTriggers(Rigidbody rb, Vector3 delta)
     {
         var slots = rb.slots;
         var cand = s_candidates.items;
+        bool moved = delta != Vector3.Zero;
         for (int i = 0; i < slots.Count; i++)
         {
             ref Shape own = ref s_shapes[slots[i]];
+            Vector3 lo = own.box.min, hi = own.box.max;
+            if (moved) { lo = Vector3.Min(lo, lo - delta); hi = Vector3.Max(hi, hi - delta); }
             for (int k = 0; k < s_candidates.count; k++)
             {
                 ref Shape other = ref s_shapes[cand[k]];
-                if (!(own.trigger || other.trigger) || !AabbOverlap(other.box, own.box.min, own.box.max)) continue;
-                if (!BoxMath.Overlaps(own.box, other.box)) continue;
+                if (!(own.trigger || other.trigger) || !AabbOverlap(other.box, lo, hi)) continue;
+                if (!BoxMath.Overlaps(own.box, other.box))
+                {
+                    // Not inside at the end of the step: only a volume crossed whole within it counts
+                    // (it is entered now and left at the next step); one it was already in is left.
+                    if (!moved || s_pairMap.ContainsKey(PairKey(own.id, other.id))) continue;
+                    Obb start = own.box;
+                    start.Translate(-delta);
+                    if (BoxMath.Sweep(start, delta, other.box, out _, out _, out _) == BoxMath.SweepResult.Miss) continue;
+                }
                 NotePair(true, own.collider, rb, other.collider, null, default, default, default);
             }
         }

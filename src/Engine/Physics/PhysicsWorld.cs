@@ -241,6 +241,8 @@ internal static partial class PhysicsWorld
         if (s_seenVersions[c.worldIndex] == t.version && s.shapeVersion == c.shapeVersion && s.structureVersion == s_structureVersion) return false;
         var body = FindBody(t);
         s.box = c.WorldBox();
+        // A collider that turns into a trigger (or back) starts its contacts afresh.
+        if (s.trigger != c.isTrigger && s.structureVersion != int.MinValue) BreakPairsOf(c);
         s.trigger = c.isTrigger;
         s_seenVersions[c.worldIndex] = t.version;
         s.shapeVersion = c.shapeVersion;

@@ -62,6 +62,8 @@ public sealed class EventSystem : MonoBehaviour
     GameObject? _selected;
     GameObject? _hovered;
     int _lastTouchFrame = -1;
+    Vector2 _lastMouse = new(float.NaN);
+    bool _hoverStale = true;
 
     public GameObject? currentSelectedGameObject => _selected is not null && !_selected.destroyed ? _selected : null;
 
@@ -116,8 +118,8 @@ public sealed class EventSystem : MonoBehaviour
         if (ReferenceEquals(_selected, go)) return;
         var old = _selected;
         _selected = go;
-        if (old is not null && !old.destroyed) Send<IDeselectHandler>(old, static h => h.OnDeselect());
-        if (go is not null) Send<ISelectHandler>(go, static h => h.OnSelect());
+        if (old is not null && !old.destroyed) Send<IDeselectHandler>(old, _pointer, static (h, _) => h.OnDeselect());
+        if (go is not null) Send<ISelectHandler>(go, _pointer, static (h, _) => h.OnSelect());
     }
 
     protected internal override void Update()
@@ -165,8 +167,16 @@ public sealed class EventSystem : MonoBehaviour
         {
             var first = Input.GetTouch(0);
             UpdateHover(first.phase is TouchPhase.Ended or TouchPhase.Canceled ? null : RaycastObject(first.position));
+            _hoverStale = true;
         }
-        else UpdateHover(RaycastObject(Input.mousePosition));
+        else
+        {
+            // Hover is looked up again only when the mouse moved (a raycast walks the whole UI).
+            Vector2 mouse = Input.mousePosition;
+            if (mouse != _lastMouse || _hoverStale) UpdateHover(RaycastObject(mouse));
+            _lastMouse = mouse;
+            _hoverStale = false;
+        }
     }
 
     void Press(Touch touch, int count)
@@ -197,7 +207,7 @@ public sealed class EventSystem : MonoBehaviour
         var selectable = hit is null ? null : FindHandler<ISelectHandler>(hit);
         SetSelectedGameObject(selectable);
 
-        if (pressHandler is not null) Send<IPointerDownHandler>(pressHandler, h => h.OnPointerDown(p));
+        if (pressHandler is not null) Send<IPointerDownHandler>(pressHandler, p, static (h, e) => h.OnPointerDown(e));
     }
 
     void Move(Vector2 position, int count)
@@ -209,11 +219,11 @@ public sealed class EventSystem : MonoBehaviour
         if (!p.dragging && Vector2.Distance(p.pressPosition, position) >= pixelDragThreshold)
         {
             p.dragging = true;
-            if (p.pointerDrag is not null) Send<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+            if (p.pointerDrag is not null) Send<IBeginDragHandler>(p.pointerDrag, p, static (h, e) => h.OnBeginDrag(e));
             // Only a drag handler keeps the press; a plain button stops counting it as a tap.
             if (p.pointerDrag is not null && !ReferenceEquals(p.pointerDrag, p.pointerPress)) p.eligibleForClick = false;
         }
-        if (p.dragging && p.pointerDrag is not null && p.delta != Vector2.Zero) Send<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+        if (p.dragging && p.pointerDrag is not null && p.delta != Vector2.Zero) Send<IDragHandler>(p.pointerDrag, p, static (h, e) => h.OnDrag(e));
     }
 
     void Release(Vector2 position, int count, bool cancel)
@@ -225,7 +235,7 @@ public sealed class EventSystem : MonoBehaviour
         _pressed = false;
         _pressedFinger = -1;
         var press = p.pointerPress;
-        if (press is not null && !press.destroyed) Send<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+        if (press is not null && !press.destroyed) Send<IPointerUpHandler>(press, p, static (h, e) => h.OnPointerUp(e));
 
         if (!cancel && p.eligibleForClick && press is not null && !press.destroyed)
         {
@@ -235,10 +245,10 @@ public sealed class EventSystem : MonoBehaviour
             {
                 p.clickCount = 1;
                 p.clickTime = Time.unscaledTime;
-                Send<IPointerClickHandler>(clickHandler, h => h.OnPointerClick(p));
+                Send<IPointerClickHandler>(clickHandler, p, static (h, e) => h.OnPointerClick(e));
             }
         }
-        if (p.dragging && p.pointerDrag is not null && !p.pointerDrag.destroyed) Send<IEndDragHandler>(p.pointerDrag, h => h.OnEndDrag(p));
+        if (p.dragging && p.pointerDrag is not null && !p.pointerDrag.destroyed) Send<IEndDragHandler>(p.pointerDrag, p, static (h, e) => h.OnEndDrag(e));
         p.dragging = false;
         p.pointerPress = null;
         p.pointerDrag = null;
@@ -250,10 +260,10 @@ public sealed class EventSystem : MonoBehaviour
         var enter = target is null ? null : FindHandler<IPointerEnterHandler>(target);
         if (ReferenceEquals(enter, _hovered)) return;
         var p = _pointer;
-        if (_hovered is not null && !_hovered.destroyed) Send<IPointerExitHandler>(_hovered, h => h.OnPointerExit(p));
+        if (_hovered is not null && !_hovered.destroyed) Send<IPointerExitHandler>(_hovered, p, static (h, e) => h.OnPointerExit(e));
         _hovered = enter;
         p.pointerEnter = enter;
-        if (enter is not null) Send<IPointerEnterHandler>(enter, h => h.OnPointerEnter(p));
+        if (enter is not null) Send<IPointerEnterHandler>(enter, p, static (h, e) => h.OnPointerEnter(e));
     }
 
     /// <summary>The nearest object from <paramref name="go"/> upwards with an enabled component implementing <typeparamref name="T"/>.</summary>
@@ -268,14 +278,14 @@ public sealed class EventSystem : MonoBehaviour
         return null;
     }
 
-    static void Send<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    static void Send<T>(GameObject go, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T h || comps[i] is Behaviour { enabled: false } || comps[i].destroyed) continue;
-            try { call(h); }
-            catch (Exception e) { Runtime.Report(e); }
+            try { call(h, e); }
+            catch (Exception ex) { Runtime.Report(ex); }
         }
     }
 

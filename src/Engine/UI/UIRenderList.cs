@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -89,33 +90,51 @@ public sealed class UIRenderList
 
     void Emit(Graphic g, Matrix4x4 m, object? tex, Rect clip, bool clipped, int screenH, Color tint, Color? solid, Vector2 offset)
     {
-        var verts = g.meshVerts;
-        var idx = g.meshIndices;
-        int baseVertex = vertices.Count;
-        for (int i = 0; i < verts.Count; i++)
+        var src = CollectionsMarshal.AsSpan(g.meshVerts);
+        var srcIdx = CollectionsMarshal.AsSpan(g.meshIndices);
+        int baseVertex = vertices.Count, start = indices.Count;
+        CollectionsMarshal.SetCount(vertices, baseVertex + src.Length);
+        CollectionsMarshal.SetCount(indices, start + srcIdx.Length);
+        var dst = CollectionsMarshal.AsSpan(vertices).Slice(baseVertex, src.Length);
+        var dstIdx = CollectionsMarshal.AsSpan(indices).Slice(start, srcIdx.Length);
+
+        // Only the x-y part of the matrix matters for a flat mesh; the offset shifts it in local units.
+        float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22;
+        float tx = m.M41 + offset.X * m11 + offset.Y * m21, ty = m.M42 + offset.X * m12 + offset.Y * m22;
+        float m31 = m.M31, m32 = m.M32;
+        // Colours are multiplied in fixed point (0..256 per channel).
+        Color k = solid is { } sc ? new Color(sc.r * tint.r, sc.g * tint.g, sc.b * tint.b, sc.a * tint.a) : tint;
+        int kr = Fixed(k.r), kg = Fixed(k.g), kb = Fixed(k.b), ka = Fixed(k.a);
+        bool plain = solid is null && kr == 256 && kg == 256 && kb == 256 && ka == 256;
+        for (int i = 0; i < src.Length; i++)
         {
-            var v = verts[i];
-            Vector3 p = Vector3.Transform(new Vector3(v.position.X + offset.X, v.position.Y + offset.Y, v.position.Z), m);
-            Color32 c = solid is { } s
-                ? new Color32(ToByte(s.r * tint.r), ToByte(s.g * tint.g), ToByte(s.b * tint.b), ToByte(s.a * tint.a * v.color.a / 255f))
-                : Color32.Multiply(v.color, tint);
-            vertices.Add(new UIDrawVertex { position = new Vector2(p.X, screenH - p.Y), uv = new Vector2(v.uv0.X, 1f - v.uv0.Y), color = c });
+            ref readonly UIVertex v = ref src[i];
+            Vector3 p = v.position;
+            ref UIDrawVertex o = ref dst[i];
+            o.position = new Vector2(p.X * m11 + p.Y * m21 + p.Z * m31 + tx, screenH - (p.X * m12 + p.Y * m22 + p.Z * m32 + ty));
+            o.uv = new Vector2(v.uv0.X, 1f - v.uv0.Y);
+            Color32 c = v.color;
+            if (plain) o.color = c;
+            else if (solid is not null) o.color = new Color32((byte)((kr * 255 + 128) >> 8), (byte)((kg * 255 + 128) >> 8), (byte)((kb * 255 + 128) >> 8), (byte)((ka * c.a + 128) >> 8));
+            else o.color = new Color32((byte)((kr * c.r + 128) >> 8), (byte)((kg * c.g + 128) >> 8), (byte)((kb * c.b + 128) >> 8), (byte)((ka * c.a + 128) >> 8));
         }
-        int start = indices.Count;
-        for (int i = 0; i < idx.Count; i++) indices.Add(baseVertex + idx[i]);
+        for (int i = 0; i < srcIdx.Length; i++) dstIdx[i] = baseVertex + srcIdx[i];
+
         int n = commands.Count;
         if (n > 0)
         {
             var last = commands[n - 1];
             if (ReferenceEquals(last.texture, tex) && last.clipped == clipped && (!clipped || last.clipRect == clip) && last.indexStart + last.indexCount == start)
             {
-                last.indexCount += idx.Count;
+                last.indexCount += srcIdx.Length;
                 commands[n - 1] = last;
                 return;
             }
         }
-        commands.Add(new UIDrawCommand { texture = tex, clipRect = clip, clipped = clipped, indexStart = start, indexCount = idx.Count });
+        commands.Add(new UIDrawCommand { texture = tex, clipRect = clip, clipped = clipped, indexStart = start, indexCount = srcIdx.Length });
     }
+
+    static int Fixed(float v) => (int)(Mathf.Clamp01(v) * 256f + 0.5f);
 
     static byte ToByte(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
 }

@@ -102,3 +102,39 @@ public class MeshDataTests
         Assert.Equal(0xFF000000u, MeshData.Pack(new Color(0f, 0f, 0f, 2f)));
     }
 }
+
+public class DynamicBatchTests
+{
+    [Fact]
+    public void MergedShapesKeepTheirOwnVerticesAndStopWhenFull()
+    {
+        var batch = new DynamicBatch(capacity: 60);
+        var box = MeshData.Box();
+        var at = Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(10, 0, 0);
+        Assert.True(batch.TryAdd(box, Matrix4x4.Identity, 0x11111111));
+        Assert.True(batch.TryAdd(box, at, 0x22222222));
+        Assert.False(batch.TryAdd(box, at, 0x33333333)); // 72 vertices would not fit in 60
+        Assert.Equal(48, batch.vertexCount);
+        Assert.Equal(72, batch.indexCount);
+        // The second box's indices point at its own vertices, which are moved and scaled.
+        for (int i = 36; i < 72; i++) Assert.InRange(batch.indices[i], 24, 47);
+        for (int v = 24; v < 48; v++)
+        {
+            Assert.InRange(batch.positions[v * 3], 9f, 11f);
+            Assert.Equal(0x22222222u, batch.colors[v]);
+        }
+        batch.Clear();
+        Assert.True(batch.TryAdd(box, at, 0x33333333));
+    }
+
+    [Fact]
+    public void CapsulesOfDifferentStretchGetTheirOwnMesh()
+    {
+        var batch = new DynamicBatch();
+        var limb = batch.UnitFor(ShapeKind.Capsule, Matrix4x4.CreateScale(0.2f, 0.8f, 0.2f));
+        var body = batch.UnitFor(ShapeKind.Capsule, Matrix4x4.CreateScale(0.5f, 0.6f, 0.5f));
+        Assert.NotSame(limb, body);
+        Assert.Same(limb, batch.UnitFor(ShapeKind.Capsule, Matrix4x4.CreateScale(0.4f, 1.6f, 0.4f)));
+        Assert.Same(batch.UnitFor(ShapeKind.Box, Matrix4x4.Identity), batch.UnitFor(ShapeKind.Box, Matrix4x4.CreateScale(3)));
+    }
+}

@@ -12,24 +12,31 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [Fact]
-    public void LookAndFeelScreenshotShowsSkyLitGeometryAndShadow()
+    [Theory]
+    [InlineData("managed")]
+    [InlineData("raylib")]
+    public void LookAndFeelScreenshotShowsSkyLitGeometryShadowAndUi(string fontBackend)
     {
         var png = Path.Combine(_data, "shots", "look.png");
         var r = Executable.Run(display.Require(), _data, Quick,
-            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3");
+            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3",
+            "--set", $"Graphics:FontBackend={fontBackend}");
         Assert.True(r.exitCode == 0, r.ToString());
         var img = Texture2D.FromFile(png);
         Assert.NotNull(img);
         Assert.Equal((640, 360), (img!.width, img.height));
 
         var stats = PixelStats.Of(img);
-        Assert.True(stats.skyTop > 0.8, $"top of the picture should be sky blue: {stats}");
+        Assert.True(stats.skyTop > 0.5, $"top of the picture should be sky blue: {stats}");
         Assert.True(stats.distinctColours > 300, $"a shaded scene has many colours: {stats}");
         Assert.True(stats.lumaSpread > 25, $"light and shade should differ: {stats}");
         Assert.True(stats.yellowLit > 0.01, $"the sunlit yellow deck should show: {stats}");
         Assert.True(stats.yellowShaded > 0.0005, $"a shadow or a shaded side should darken the yellow deck: {stats}");
         Assert.True(stats.grass > 0.05, $"the grass below should show: {stats}");
+        Assert.True(stats.navyPanel > 0.03, $"the status panel should show: {stats}");
+        Assert.True(stats.orangeButton > 0.01, $"the orange button should show: {stats}");
+        Assert.True(stats.goldText > 0.0002, $"the gold line of text should show in the panel: {stats}");
+        Assert.True(stats.whiteText > 0.003, $"white lettering should show in the panel: {stats}");
     }
 
     [Fact]

@@ -31,6 +31,20 @@ public class ContactEventTests : IDisposable
         Assert.Equal(5f, rb.velocity.X); // triggers never block
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(300f)]
+    public void AFastBodyNeverSkipsAThinTrigger(float speed)
+    {
+        var (_, zoneLog) = Trigger(new Vector3(5.05f, 0, 0), new Vector3(0.1f, 4, 4));
+        var rb = Level.Body(Vector3.Zero, new Vector3(0.5f, 1, 1));
+        rb.useGravity = false;
+        rb.velocity = new Vector3(speed, 0, 0); // 1.2 or 6 units per step: never overlapping at a step's end
+        Level.Steps(10);
+        Assert.True(rb.position.X > 10f);
+        Assert.Equal((1, 0, 1), (zoneLog.triggerEnter, zoneLog.triggerStay, zoneLog.triggerExit));
+    }
+
     [Fact]
     public void AKinematicBodyKeepsGettingTriggerCallbacks()
     {
@@ -122,6 +136,24 @@ public class ContactEventTests : IDisposable
         b.GetComponent<BoxCollider>()!.isTrigger = true;
         Level.Steps(2);
         Assert.Equal((1, 1), (logA.triggerEnter, logA.triggerStay));
+        b.GetComponent<BoxCollider>()!.isTrigger = false;
+        Level.Steps(2);
+        Assert.Equal((1, 1, 1), (logA.triggerEnter, logA.triggerStay, logA.triggerExit));
+        Assert.Equal(0, logA.collisionEnter);
+    }
+
+    [Fact]
+    public void AFloorTurnedIntoATriggerEndsTheCollisionAndIsEnteredAsATrigger()
+    {
+        var floor = Level.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 4));
+        var rb = Level.Body(new Vector3(0, 1f + PhysicsWorld.Skin, 0));
+        var log = rb.gameObject.AddComponent<ContactLog>();
+        Level.Steps(3);
+        floor.isTrigger = true;
+        Level.Steps(3);
+        Assert.Equal((1, 1), (log.collisionEnter, log.collisionExit));
+        Assert.Equal(1, log.triggerEnter);
+        Assert.True(rb.position.Y < 1f, "falls through a trigger");
     }
 
     public static TheoryData<string, float, float, float> Surfaces => new()

@@ -68,8 +68,10 @@ public class MoveAndSlideTests : IDisposable
         Assert.Equal(-0.49f, rb.position.X, 4);
     }
 
-    [Fact]
-    public void RunningFromFloorUpASlopeGoesOverTheCreaseAndFollowsTheSurface()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void RunningFromFloorUpASlopeGoesOverTheCreaseAndFollowsTheSurface(float width)
     {
         // Floor top y = 0 up to x = 5; a 20° slope whose top face starts at (5, 0).
         const float deg = 20f;
@@ -78,7 +80,7 @@ public class MoveAndSlideTests : IDisposable
         Vector3 up = new(-MathF.Sin(rad), MathF.Cos(rad), 0), along = new(MathF.Cos(rad), MathF.Sin(rad), 0);
         Vector3 slopeCentre = new Vector3(5, 0, 0) + along * 10f - up * 0.5f;
         Level.Box(slopeCentre, new Vector3(20, 1, 4), degreesZ: deg);
-        var rb = Level.Body(new Vector3(2, Rest, 0), new Vector3(0.5f, 2, 1));
+        var rb = Level.Body(new Vector3(2, Rest, 0), new Vector3(width, 2, 1));
         float lastX = rb.position.X;
         for (int i = 0; i < 80; i++)
         {
@@ -88,7 +90,7 @@ public class MoveAndSlideTests : IDisposable
             Assert.True(p.X > lastX, $"stalled at x = {p.X} in step {i}");
             lastX = p.X;
             // The body's lowest corner never dips under the floor or the slope.
-            Vector3 corner = p + new Vector3(0.25f, -1f, 0);
+            Vector3 corner = p + new Vector3(width / 2, -1f, 0);
             float aboveSlope = Vector3.Dot(corner - new Vector3(5, 0, 0), up);
             Assert.True(p.X < 5.2f ? corner.Y > -1e-4f : aboveSlope > -1e-4f, $"sank at {p}");
             if (p.X > 20f) break; // the slope ends at x ≈ 23.8
@@ -155,6 +157,28 @@ public class MoveAndSlideTests : IDisposable
             lastY = rb.position.Y;
             lastVy = rb.velocity.Y;
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 90f)]
+    [InlineData(0f, 180f)]
+    [InlineData(30f, 0f)]
+    [InlineData(45f, 0f)]
+    [InlineData(45f, 90f)]
+    public void ABodyLandsOnFloorsTurnedAboutTheVertical(float floorYaw, float bodyYaw)
+    {
+        // Turning about y leaves the top face where it is, whichever test path the pair of boxes takes.
+        var floor = Level.Box(new Vector3(0, -0.5f, 0), new Vector3(6, 1, 6));
+        floor.transform.rotation = Rotation.Euler(0, floorYaw, 0);
+        var rb = Level.Body(new Vector3(0.3f, 4, 0.2f));
+        rb.transform.rotation = Rotation.Euler(0, bodyYaw, 0);
+        Level.Steps(80);
+        Assert.Equal(Rest, rb.position.Y, 3);
+        Assert.Equal(0.3f, rb.position.X, 4);
+        Assert.True(Physics.Raycast(new Vector3(1, 3, 1), Vector3.down, out var hit));
+        Assert.Equal(3f, hit.distance, 4);
+        Assert.Equal(Vector3.UnitY, hit.normal);
     }
 
     [Fact]

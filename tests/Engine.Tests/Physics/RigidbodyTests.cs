@@ -197,6 +197,11 @@ public class InterpolationTests : IDisposable
     {
         var smooth = Mover(RigidbodyInterpolation.Interpolate);
         var plain = Mover(RigidbodyInterpolation.None);
+        // Runners live under a root object; positions set through a parent come back rounded.
+        var root = new GameObject("runners");
+        root.transform.position = new Vector3(0.37f, 0.11f, 0f);
+        root.transform.rotation = Rotation.Euler(0, 0, 0.5f);
+        smooth.transform.SetParent(root.transform, true);
         float[] shown = new float[12];
         for (int i = 0; i < shown.Length; i++)
         {

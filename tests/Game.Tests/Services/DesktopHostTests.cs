@@ -24,6 +24,19 @@ public class DesktopHostTests : ServicesFixture
     }
 
     [Fact]
+    public void A_full_event_log_starts_over_and_keeps_the_previous_lines()
+    {
+        host.events.maxBytes = 300;
+        for (int i = 0; i < 6; i++) KorvaneSDK.LogClick("event " + i);
+
+        var current = File.ReadAllLines(Path.Combine(dataFolder, "host-events.jsonl"));
+        var previous = File.ReadAllLines(Path.Combine(dataFolder, "host-events.prev.jsonl"));
+        Assert.Equal(6, current.Length + previous.Length);
+        Assert.Contains("event 5", current[^1]);
+        Assert.All(previous.Concat(current), l => JsonDocument.Parse(l));
+    }
+
+    [Fact]
     public void Answers_are_written_with_their_result()
     {
         File.WriteAllText(ConfigPath, """{"splash_enable": "1"}""");

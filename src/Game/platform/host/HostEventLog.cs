@@ -9,6 +9,10 @@ using System.Text.Json;
 public sealed class HostEventLog
 {
     public const string FileName = "host-events.jsonl";
+    public const string PreviousFileName = "host-events.prev.jsonl";
+
+    /// <summary>Past this size the log starts over; the older lines are kept in <see cref="PreviousFileName"/>.</summary>
+    public long maxBytes { get; set; } = 4 * 1024 * 1024;
 
     readonly string _path;
     readonly object _lock = new();
@@ -26,6 +30,9 @@ public sealed class HostEventLog
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                var info = new FileInfo(_path);
+                if (info.Exists && info.Length > maxBytes)
+                    File.Move(_path, Path.Combine(info.DirectoryName!, PreviousFileName), overwrite: true);
                 File.AppendAllText(_path, line + "\n", new UTF8Encoding(false));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
