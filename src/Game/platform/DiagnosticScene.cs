@@ -5,7 +5,7 @@ using CUtil;
 /// <summary>
 /// The diagnostic scene ("--scene diagnostic"): buttons for a rewarded ad, an interstitial and the three
 /// vibrations, the GDPR answer, and the newest host SDK events. With the setting "Diagnostic:AutoRun"
-/// ("interstitial,rewarded") the buttons are pressed by themselves, one ad after the other.
+/// ("interstitial,rewarded") the game's ad flows play by themselves, one after the other.
 /// </summary>
 public sealed class DiagnosticScene : ISceneBuilder
 {
@@ -32,6 +32,14 @@ public sealed class DiagnosticScene : ISceneBuilder
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
         var rootRect = (RectTransform)root.transform;
+        var backdropGo = GameObject.CreateWith<RectTransform>("Backdrop", rootRect);
+        var backdrop = (RectTransform)backdropGo.transform;
+        backdrop.anchorMin = Vector2.Zero;
+        backdrop.anchorMax = Vector2.One;
+        backdrop.sizeDelta = Vector2.Zero;
+        var backdropImage = backdropGo.AddComponent<Image>();
+        backdropImage.color = Background;
+        backdropImage.raycastTarget = false;
 
         Label(rootRect, "Title", "Services diagnostics", 44, new Vector2(0, 300), new Vector2(900, 60));
         var gdpr = Label(rootRect, "GDPR", "GDPR:", 28, new Vector2(0, 240), new Vector2(600, 40));
@@ -122,17 +130,27 @@ public class HostEventsPanel : MonoBehaviour
         catch (IOException) { }
     }
 
-    // Drops the time stamp and the class name so a line fits the panel.
+    // "method(args) -> result", without the time stamp and the class, so a line fits the panel.
     static string Shorten(string line)
     {
-        int m = line.IndexOf("\"method\":", StringComparison.Ordinal);
-        string s = m >= 0 ? line[(m + 9)..] : line;
-        s = s.TrimEnd('}');
-        return s.Length > 90 ? s[..87] + "..." : s;
+        string s;
+        try
+        {
+            var e = JSONNode.Parse(line);
+            var args = e["args"];
+            s = e["method"].Value + "(" + (args.IsArray ? string.Join(", ", args.Children.Select(a => a.ToString())) : "") + ")";
+            if (e.HasKey("result")) s += " -> " + e["result"];
+        }
+        catch (ArgumentException) { s = line; }
+        return s.Length > 80 ? s[..77] + "..." : s;
     }
 }
 
-/// <summary>Presses the diagnostic buttons by itself, each ad once it is ready and the one before has closed.</summary>
+/// <summary>
+/// Plays the game's own ad flows by itself, one after the other, reported as the game reports them: an
+/// interstitial as the race cadence does ("6000 IAD_request", then "6001 IAD_show" when it comes back) and a
+/// rewarded ad as the try-skin button does ("6021 Try_Skin_Request", "6022 Try_Skin_open", "6023 Try_Skin_RewardAd").
+/// </summary>
 public class DiagnosticAutoRun : MonoBehaviour
 {
     public TestCase test;
@@ -148,11 +166,14 @@ public class DiagnosticAutoRun : MonoBehaviour
             {
                 case "interstitial":
                     yield return new WaitUntil(() => AD.Instance.IsIntersitialReady());
-                    test.PlayIntersitial();
+                    ClickManager.Click(ClickManager.IAD_request);
+                    KorvaneMgr.PlayIntersitialAd(_ => ClickManager.Click(ClickManager.IAD_show));
                     break;
                 case "rewarded":
                     yield return new WaitUntil(() => AD.Instance.IsRewardReady());
-                    test.PlayReward();
+                    ClickManager.Click(ClickManager.Try_Skin_Request);
+                    ClickManager.Click(ClickManager.Try_Skin_open);
+                    KorvaneMgr.PlayAd(ok => { if (ok) ClickManager.ClickInt(ClickManager.Try_Skin_RewardAd, 1); });
                     break;
                 default:
                     Debug.LogWarning("diagnostic auto-run: unknown step " + step);

@@ -30,6 +30,9 @@ public static class PlatformSetup
         });
     }
 
+    /// <summary>Tests: a host registered by hand, seen by the diagnostic panels.</summary>
+    internal static void UseHost(DesktopHostSdk sdk) => host = sdk;
+
     static void Uninstall()
     {
         Application.urlOpenRequested -= s_openUrl;

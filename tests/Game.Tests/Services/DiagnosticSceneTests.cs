@@ -55,7 +55,7 @@ public class DiagnosticSceneTests : ServicesFixture
     }
 
     [Fact]
-    public void Auto_run_plays_an_interstitial_then_a_rewarded_ad_one_after_the_other()
+    public void Auto_run_plays_the_game_ad_flows_and_the_host_log_shows_them_in_order()
     {
         AppSettings.Set(DiagnosticScene.AutoRunSetting, "interstitial,rewarded");
         AppSettings.Set(HouseAdView.AutoCloseSetting, "true");
@@ -64,12 +64,31 @@ public class DiagnosticSceneTests : ServicesFixture
         Load();
         Advance(12f, 0.1f);
 
-        var lines = File.ReadAllLines(Path.Combine(dataFolder, "host-events.jsonl"));
-        Assert.NotEmpty(lines);
-        Assert.Contains(LogTexts(), t => t == "[AdNetwork] showing Interstitial");
-        Assert.Contains(LogTexts(), t => t == "[AdNetwork] showing Rewarded");
-        int i = LogTexts().IndexOf("[AdNetwork] showing Interstitial");
-        Assert.True(i < LogTexts().IndexOf("[AdNetwork] showing Rewarded"));
+        var calls = File.ReadAllLines(Path.Combine(dataFolder, "host-events.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("method").GetString() is not ("isEurope"))
+            .Select(e => e.GetProperty("method").GetString() + " " + e.GetProperty("args")[0].GetString())
+            .ToList();
+        Assert.Equal(
+        [
+            "logClick Test Begin",
+            "logAdvReady 6000 IAD_request", "logClick 6000 IAD_request",
+            "logAdvContentShow 6001 IAD_show", "logClick 6001 IAD_show",
+            "logAdvReady 6021 Try_Skin_Request", "logClick 6021 Try_Skin_Request",
+            "logAdvOpen 6022 Try_Skin_open", "logClick 6022 Try_Skin_open",
+            "logAdvContentShow 6023 Try_Skin_RewardAd", "logClick 6023 Try_Skin_RewardAd",
+        ], calls);
         Assert.Null(AdNetwork.showing);
+    }
+
+    [Fact]
+    public void The_events_panel_shows_the_newest_host_calls()
+    {
+        Load();
+        PlatformSetup.UseHost(host);
+        ClickManager.Click("0005 SkinSelect");
+        Advance(1.2f);
+        var panel = EngineObject.FindObjectOfType<HostEventsPanel>()!;
+        Assert.EndsWith("logClick(\"0005 SkinSelect\")\n", panel.label.text);
     }
 }

@@ -62,6 +62,7 @@ public class HouseAdTests : ServicesFixture
         Assert.Equal("Skip (no reward)", view.closeLabel.text);
         Advance(2.1f);
         Assert.StartsWith("Reward in 3", view.countdownLabel.text);
+        Assert.InRange(view.progressFill.rectTransform.anchorMax.X, 0.4f, 0.45f);
         Assert.Empty(results);
         Advance(3f);
         Assert.Equal("Reward earned!", view.countdownLabel.text);

@@ -85,9 +85,7 @@ public class HouseAdView : MonoBehaviour
         track.rectTransform.anchoredPosition = new Vector2(0, -60);
         progressFill = Panel("ProgressFill", track.rectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Accent);
         progressFill.cornerRadius = 11;
-        progressFill.type = Image.Type.Filled;
-        progressFill.fillMethod = Image.FillMethod.Horizontal;
-        progressFill.fillAmount = 0;
+        progressFill.rectTransform.anchorMax = new Vector2(0, 1);
 
         countdownLabel = Label("Countdown", cardRect, "", 26, Ink, TextAnchor.MiddleCenter);
         Place(countdownLabel.rectTransform, new Vector2(0, -100), new Vector2(560, 40));
@@ -128,7 +126,9 @@ public class HouseAdView : MonoBehaviour
         if (_session == null) return;
         float left = Math.Max(0f, _duration - _elapsed);
         string seconds = Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
-        progressFill.fillAmount = _duration <= 0f ? 1f : Mathf.Clamp01(_elapsed / _duration);
+        // The bar grows by its right anchor, which keeps its rounded ends.
+        float done = _duration <= 0f ? 1f : Mathf.Clamp01(_elapsed / _duration);
+        progressFill.rectTransform.anchorMax = new Vector2(done, 1);
         if (_session.kind == AdSession.Kind.Rewarded)
         {
             countdownLabel.text = _session.finished ? "Reward earned!" : "Reward in " + seconds + " s";
