@@ -58,9 +58,7 @@ public static class MenuBuilder
         CoinPill(ui, panel, TopRight, new Vector2(-24, -24));
 
         // Settings: a gear that toggles its panel.
-        Ui.Button(panel, "SettingButton", "", TopLeft, new Vector2(24, -24), new Vector2(72, 72), UiArt.Violet, ui.OnSettingButtonClick, icon: UiArt.Gear)
-            .GetComponentInChildren<Image>();
-        BuildSettings(ui, panel);
+        Ui.Button(panel, "SettingButton", "", TopLeft, new Vector2(24, -24), new Vector2(72, 72), UiArt.Violet, ui.OnSettingButtonClick, icon: UiArt.Gear);
 
         // Try-skin offer: the offered skin on its own little stage, and a rewarded-ad button.
         var tryCard = Ui.Panel(panel, "TryCard", Left, new Vector2(40, -10), new Vector2(250, 330), UiArt.Indigo.WithAlpha(0.88f), 26f).rectTransform;
@@ -88,6 +86,8 @@ public static class MenuBuilder
         Ui.Button(panel, "StartButton", "START", Bottom, new Vector2(0, 48), new Vector2(360, 96), UiArt.Green, ui.OnStartButtonClick, 44);
 
         ui._startLevelUIPos = Ui.Rect(panel, "LevelPos", Top, new Vector2(0, -190), new Vector2(10, 10));
+        // Last, so the open settings panel lies over the rest of the start screen.
+        BuildSettings(ui, panel);
     }
 
     static void BuildSettings(UIManager ui, RectTransform panel)

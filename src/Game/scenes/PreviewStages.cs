@@ -20,7 +20,8 @@ public static class PreviewStages
         var result = new List<Transform>(slots);
         for (int i = 0; i < slots; i++)
         {
-            float x = single ? 0f : (i - (slots - 1) / 2f) * gap;
+            // The camera looks back along -z, so the stage's -x is the picture's right: slot 0 stands leftmost on screen.
+            float x = single ? 0f : ((slots - 1) / 2f - i) * gap;
             var pedestal = GameObject.Create("Pedestal" + i, stage.transform);
             pedestal.transform.localPosition = new Vector3(x, -0.06f, 0f);
             var disc = pedestal.AddComponent<ShapeRenderer>();
