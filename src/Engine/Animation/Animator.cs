@@ -194,7 +194,8 @@ public sealed class Animator : MonoBehaviour
     float _fade, _fadeDuration;   // cross-fade progress
     bool[] _bools = [];
     float[] _floats = [];
-    readonly RigPose _pose = new(), _blend = new();
+    readonly RigPose _pose = new(), _blend = new(), _frozen = new();
+    bool _fromFrozen;
     Transform?[]? _joints;
     Quaternion[] _restRot = new Quaternion[RigPose.JointCount];
     Vector3 _restHips;
@@ -329,6 +330,7 @@ public sealed class Animator : MonoBehaviour
     {
         _current = s;
         _previous = null;
+        _fromFrozen = false;
         _fade = _fadeDuration = 0f;
         _time = (float.IsFinite(normalizedTime) ? normalizedTime : 0f) * s.length;
         Evaluate();
@@ -348,7 +350,9 @@ public sealed class Animator : MonoBehaviour
     void BeginTransition(AnimatorState dest, float duration, float startTime)
     {
         if (duration <= 0f || _current is null) { PlayState(dest, startTime / dest.length); return; }
-        // A transition interrupted by another starts from the pose being shown: fold the old fade into the source.
+        // A transition that interrupts another blends from the pose on screen, so nothing pops.
+        _fromFrozen = _previous is not null && _fade < _fadeDuration;
+        if (_fromFrozen) _frozen.CopyFrom(_pose);
         _previous = _current;
         _prevTime = _time;
         _current = dest;
@@ -385,7 +389,7 @@ public sealed class Animator : MonoBehaviour
         {
             _prevTime += dt * k * _previous.speed;
             _fade += dt;
-            if (_fade >= _fadeDuration) { _previous = null; _fade = _fadeDuration = 0f; }
+            if (_fade >= _fadeDuration) { _previous = null; _fromFrozen = false; _fade = _fadeDuration = 0f; }
         }
         CheckTransitions();
         Evaluate();
@@ -449,9 +453,10 @@ public sealed class Animator : MonoBehaviour
     {
         if (_current?.motion is null) return;
         _current.motion.Sample(_pose, ClipTime(_current, _time));
-        if (_previous?.motion is not null && _fadeDuration > 0f)
+        if (_previous is not null && _fadeDuration > 0f && (_fromFrozen || _previous.motion is not null))
         {
-            _previous.motion.Sample(_blend, ClipTime(_previous, _prevTime));
+            if (_fromFrozen) _blend.CopyFrom(_frozen);
+            else _previous.motion!.Sample(_blend, ClipTime(_previous, _prevTime));
             _blend.BlendTowards(_pose, Motion.InOut(_fade / _fadeDuration));
             _pose.CopyFrom(_blend);
         }

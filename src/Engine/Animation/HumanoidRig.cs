@@ -172,9 +172,9 @@ public static class HumanoidRig
             shoulderW = 0.135f * bodyH * w;
             hipW = 0.075f * bodyH * w;
             depth = 0.17f * bodyH * MathF.Sqrt(w);
-            limb = 0.065f * bodyH * t;
-            leg = 0.085f * bodyH * t;
-            hand = 0.085f * bodyH * MathF.Sqrt(t);
+            limb = 0.075f * bodyH * t;
+            leg = 0.095f * bodyH * t;
+            hand = 0.095f * bodyH * MathF.Sqrt(t);
             footLen = 0.17f * bodyH;
         }
     }
@@ -206,6 +206,16 @@ public static class HumanoidRig
     {
         float hr = d.head * 0.5f;
         Color c = s.hair;
+        // Headwear covers the crown: only long hair shows below it, at the back.
+        bool covered = (s.accessories & (RigAccessory.Cap | RigAccessory.Beanie | RigAccessory.TopHat)) != 0;
+        if (covered)
+        {
+            if (s.hairStyle is RigHair.Long or RigHair.Bun)
+                Shape(head, "HairBack", ShapeKind.Capsule, c, new Vector3(0, hr * 0.6f, -hr * 0.6f), new Vector3(d.head * 0.9f, d.head * 1.0f, d.head * 0.36f));
+            if (s.hairStyle != RigHair.None)
+                Shape(head, "Sideburns", ShapeKind.Sphere, c, new Vector3(0, hr * 1.05f, -hr * 0.2f), new Vector3(d.head * 1.04f, d.head * 0.5f, d.head * 0.9f));
+            return;
+        }
         switch (s.hairStyle)
         {
             case RigHair.None:
@@ -237,8 +247,8 @@ public static class HumanoidRig
                 {
                     float a = (i - 2) * 28f;
                     var rot = Rotation.Euler(a, 0, 0);
-                    var p = Vector3.Transform(new Vector3(0, hr * 0.98f, 0), rot) + new Vector3(0, hr, 0);
-                    Shape(head, "Spike" + i, ShapeKind.Cone, c, p, new Vector3(d.head * 0.14f, d.head * (0.42f - 0.05f * MathF.Abs(i - 2)), d.head * 0.3f), rot);
+                    var p = Vector3.Transform(new Vector3(0, hr * 1.12f, 0), rot) + new Vector3(0, hr, 0);
+                    Shape(head, "Spike" + i, ShapeKind.Cone, c, p, new Vector3(d.head * 0.16f, d.head * (0.5f - 0.06f * MathF.Abs(i - 2)), d.head * 0.32f), rot);
                 }
                 return;
         }

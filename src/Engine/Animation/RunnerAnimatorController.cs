@@ -128,7 +128,7 @@ public static class RigGallery
         cam.depth = 10f;
         cam.backgroundColor = Color.Hex("#9CC8EE");
         float width = (columns - 1) * dx + 2.2f, depth = (rows - 1) * dz;
-        float dist = MathF.Max(4.5f, MathF.Max(width * 0.5f / MathF.Tan(20f * MathF.PI / 180f) / (16f / 9f) * 1.25f, depth * 1.3f + 3f));
+        float dist = MathF.Max(4.5f, MathF.Max(width * 0.5f / MathF.Tan(20f * MathF.PI / 180f) / (16f / 9f) * 1.05f, depth * 1.3f + 3f));
         var target = new Vector3(0, 1.0f, -depth * 0.5f);
         camGo.transform.localPosition = target + Vector3.Normalize(new Vector3(0, 0.45f, 1f)) * (dist + depth * 0.5f);
         camGo.transform.LookAt(gallery.transform.TransformPoint(target));

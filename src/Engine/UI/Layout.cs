@@ -394,7 +394,8 @@ public sealed class ScrollRect : MonoBehaviour, IBeginDragHandler, IDragHandler,
         _dragging = true;
         _velocity = Vector2.Zero;
         _dragStartContent = content.anchoredPosition;
-        _dragStartPointer = e.position;
+        // From the press, not from where the drag was recognised, so the content stays under the finger.
+        _dragStartPointer = e.pressPosition;
         _lastPos = content.anchoredPosition;
     }
 

@@ -47,6 +47,8 @@ public sealed class LevelData
     {
         /// <summary>+1 to face +x, -1 to face -x.</summary>
         public float dir { get; set; }
+        /// <summary>A tall signpost (where the course turns); otherwise a small arrow on the floor.</summary>
+        public bool sign { get; set; }
     }
 
     public sealed class JumpZoneData : BoxData
@@ -87,8 +89,21 @@ public sealed class LevelData
         AllowTrailingCommas = true,
     };
 
+    // Parsed files by path and write time: headless races rebuild every level on a fresh runtime each race.
+    static readonly Dictionary<string, (DateTime written, LevelData data)> s_parsed = new();
+
     /// <summary>Reads and checks a level; throws <see cref="LevelFormatException"/> naming the file on any fault.</summary>
     public static LevelData Load(string path)
+    {
+        DateTime written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default;
+        lock (s_parsed)
+            if (s_parsed.TryGetValue(path, out var cached) && cached.written == written) return cached.data;
+        var data = Parse(path);
+        lock (s_parsed) s_parsed[path] = (written, data);
+        return data;
+    }
+
+    static LevelData Parse(string path)
     {
         string file = Path.GetFileName(path);
         LevelData? data;

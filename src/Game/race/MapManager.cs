@@ -79,6 +79,8 @@ public class MapManager : MonoBehaviour
             {
                 runner._isCanController = true;
                 _curPlayer = runner;
+                // Under --autoplay a computer presses the player's jump button too; taps still work.
+                if (LaunchOptions.autoplay) runner.SetAi();
             }
             else
             {

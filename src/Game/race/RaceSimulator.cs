@@ -88,7 +88,8 @@ public static class RaceSimulator
         return 0;
     }
 
-    static int CountLevels(string? folder)
+    /// <summary>How many shipped level files are usable (their positions are the level numbers).</summary>
+    public static int CountLevels(string? folder = null)
     {
         var dir = folder ?? LevelBuilder.DefaultFolder;
         if (!Directory.Exists(dir)) return 0;
@@ -180,7 +181,7 @@ public sealed class HeadlessRace : IDisposable
         JavaBridge.StartRecording(lenient: true);
         Rng.InitState(seed);
         RaceSceneObjects built = null!;
-        SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder));
+        SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder, scenery: false));
         scene = built;
         Runtime.Step(0f); // first frame: the manager collects its runners
         var runners = map._player;

@@ -31,22 +31,24 @@ public static class LevelBuilder
     public static readonly Color SlideColor = Color.Hex("#FFD23F");
     public static readonly Color TurnColor = Color.Hex("#7CFC4A");
 
-    sealed record Theme(Color ground, Color groundSide, Color wall);
+    enum Backdrop { Hills, Mesas, Peaks, Towers, Sweets }
+
+    sealed record Theme(Color ground, Color groundSide, Color wall, Backdrop backdrop, Color far, Color farAlt, Color floor);
 
     static readonly Dictionary<string, Theme> s_themes = new()
     {
-        ["meadow"] = new(Color.Hex("#8BD450"), Color.Hex("#6B4F3A"), Color.Hex("#4F6D8F")),
-        ["desert"] = new(Color.Hex("#F2C46D"), Color.Hex("#B07A3B"), Color.Hex("#B5563A")),
-        ["snow"] = new(Color.Hex("#EEF4FA"), Color.Hex("#8FA9C4"), Color.Hex("#5A79A5")),
-        ["city"] = new(Color.Hex("#C9CED6"), Color.Hex("#6C7380"), Color.Hex("#3E5C76")),
-        ["candy"] = new(Color.Hex("#FFB3D9"), Color.Hex("#B5649A"), Color.Hex("#7B5CC4")),
+        ["meadow"] = new(Color.Hex("#8BD450"), Color.Hex("#6B4F3A"), Color.Hex("#4F6D8F"), Backdrop.Hills, Color.Hex("#6FBF5A"), Color.Hex("#3E8E41"), Color.Hex("#7CC46A")),
+        ["desert"] = new(Color.Hex("#F2C46D"), Color.Hex("#B07A3B"), Color.Hex("#B5563A"), Backdrop.Mesas, Color.Hex("#D9894E"), Color.Hex("#C06A3A"), Color.Hex("#E8B673")),
+        ["snow"] = new(Color.Hex("#EEF4FA"), Color.Hex("#8FA9C4"), Color.Hex("#5A79A5"), Backdrop.Peaks, Color.Hex("#DDE8F3"), Color.Hex("#9DB4CF"), Color.Hex("#E6EEF6")),
+        ["city"] = new(Color.Hex("#C9CED6"), Color.Hex("#6C7380"), Color.Hex("#3E5C76"), Backdrop.Towers, Color.Hex("#8AA0B8"), Color.Hex("#5D7590"), Color.Hex("#9AA6B2")),
+        ["candy"] = new(Color.Hex("#FFB3D9"), Color.Hex("#B5649A"), Color.Hex("#7B5CC4"), Backdrop.Sweets, Color.Hex("#FFD6A5"), Color.Hex("#BDB2FF"), Color.Hex("#FFC8DD")),
     };
 
     /// <summary>
     /// Every level file in <paramref name="folder"/>, in name order, built as templates. A broken file is
     /// skipped with one error naming it; the others still load.
     /// </summary>
-    public static List<LevelInfo> LoadAll(string folder, Lanes lanes, List<string>? skipped = null)
+    public static List<LevelInfo> LoadAll(string folder, Lanes lanes, List<string>? skipped = null, bool scenery = true)
     {
         var levels = new List<LevelInfo>();
         if (!Directory.Exists(folder))
@@ -60,7 +62,7 @@ public static class LevelBuilder
         {
             try
             {
-                levels.Add(Build(LevelData.Load(file), Path.GetFileNameWithoutExtension(file), lanes));
+                levels.Add(Build(LevelData.Load(file), Path.GetFileNameWithoutExtension(file), lanes, scenery));
             }
             catch (LevelFormatException e)
             {
@@ -74,7 +76,8 @@ public static class LevelBuilder
     public static string DefaultFolder => Path.Combine(Application.contentPath, LevelFolder);
 
     /// <summary>Builds one level as a template (never live until the race manager copies it).</summary>
-    public static LevelInfo Build(LevelData data, string name, Lanes lanes)
+    /// <param name="scenery">Build the backdrop (a headless race has no one to look at it).</param>
+    public static LevelInfo Build(LevelData data, string name, Lanes lanes, bool scenery = true)
     {
         string? fault = data.Check();
         if (fault is not null) throw new LevelFormatException(name, fault);
@@ -126,6 +129,8 @@ public static class LevelBuilder
 
         var items = GameObject.Create("Obstacles", root.transform);
         foreach (var od in data.obstacles) AddObstacle(items.transform, od, lanes);
+
+        if (scenery) AddScenery(GameObject.Create("Scenery", root.transform).transform, data, name, theme, lanes);
         return info;
     }
 
@@ -173,6 +178,63 @@ public static class LevelBuilder
             const float cap = 0.2f;
             Shape(go.transform, "Top", ShapeKind.Box, new Vector3(0f, s.Y * 0.5f - cap * 0.5f + 0.01f, 0f),
                 new Vector3(s.X + 0.02f, cap, lanes.Depth + 0.02f), theme.ground);
+        }
+    }
+
+    // Scenery behind the course: no colliders, only depth and colour. Seeded by the level's name so a level
+    // always looks the same.
+    static void AddScenery(Transform parent, LevelData data, string name, Theme theme, Lanes lanes)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        foreach (var b in data.blocks)
+        {
+            x0 = MathF.Min(x0, b.Min.X); x1 = MathF.Max(x1, b.Max.X);
+            y0 = MathF.Min(y0, b.Min.Y); y1 = MathF.Max(y1, b.Max.Y);
+        }
+        if (x0 > x1) return;
+        int seed = 17;
+        foreach (char ch in name) seed = seed * 31 + ch;
+        var rng = new System.Random(seed);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+
+        float floorY = y0 - 14f;
+        Shape(parent, "Far floor", ShapeKind.Box, new Vector3((x0 + x1) / 2, floorY, lanes.CenterZ + 40f),
+            new Vector3(x1 - x0 + 260f, 1f, 200f), theme.floor, true, 0f).castShadows = false;
+
+        for (float x = x0 - 40f; x < x1 + 40f; x += R(6f, 11f))
+        {
+            float z = lanes.MaxZ + R(14f, 34f);
+            float h = R(8f, 26f) + (y1 - y0) * 0.4f;
+            Color c = rng.NextDouble() < 0.5 ? theme.far : theme.farAlt;
+            switch (theme.backdrop)
+            {
+                case Backdrop.Hills:
+                    Shape(parent, "Hill", ShapeKind.Sphere, new Vector3(x, floorY, z), new Vector3(R(12f, 22f), h * 1.2f, R(10f, 16f)), c).castShadows = false;
+                    if (rng.NextDouble() < 0.5)
+                    {
+                        float tz = lanes.MaxZ + R(4f, 9f), th = R(2.5f, 4f);
+                        Shape(parent, "Trunk", ShapeKind.Cylinder, new Vector3(x + 3f, floorY + th * 0.5f + 6f, tz), new Vector3(0.5f, th + 12f, 0.5f), Color.Hex("#7A5230")).castShadows = false;
+                        Shape(parent, "Crown", ShapeKind.Sphere, new Vector3(x + 3f, floorY + th + 13f, tz), new Vector3(3.2f, 3.6f, 3.2f), Color.Hex("#2E8B3E")).castShadows = false;
+                    }
+                    break;
+                case Backdrop.Mesas:
+                    Shape(parent, "Mesa", ShapeKind.Box, new Vector3(x, floorY + h * 0.5f, z), new Vector3(R(6f, 14f), h, R(6f, 10f)), c).castShadows = false;
+                    Shape(parent, "MesaTop", ShapeKind.Box, new Vector3(x, floorY + h + 0.4f, z), new Vector3(R(7f, 15f), 0.8f, R(7f, 11f)), theme.ground).castShadows = false;
+                    break;
+                case Backdrop.Peaks:
+                    Shape(parent, "Peak", ShapeKind.Cone, new Vector3(x, floorY + h * 0.6f, z), new Vector3(R(12f, 20f), h * 1.2f, R(10f, 16f)), c).castShadows = false;
+                    break;
+                case Backdrop.Towers:
+                    float w = R(4f, 8f);
+                    Shape(parent, "Tower", ShapeKind.Box, new Vector3(x, floorY + h * 0.6f, z), new Vector3(w, h * 1.2f, R(4f, 8f)), c).castShadows = false;
+                    for (float wy = floorY + 3f; wy < floorY + h * 1.15f; wy += 3f)
+                        Shape(parent, "Windows", ShapeKind.Box, new Vector3(x, wy, z - 2.1f), new Vector3(w * 0.8f, 0.6f, 0.2f), Color.Hex("#FFE8A3"), true, 0.5f).castShadows = false;
+                    break;
+                case Backdrop.Sweets:
+                    Shape(parent, "Stick", ShapeKind.Cylinder, new Vector3(x, floorY + h * 0.4f, z), new Vector3(0.8f, h * 0.8f, 0.8f), Color.white).castShadows = false;
+                    Shape(parent, "Lolly", ShapeKind.Sphere, new Vector3(x, floorY + h * 0.85f, z), new Vector3(R(6f, 9f), R(6f, 9f), 2f), c, true, 0.1f).castShadows = false;
+                    break;
+            }
         }
     }
 
@@ -228,14 +290,29 @@ public static class LevelBuilder
     static void AddTurnSign(Transform turn, LevelData.TurnData td, Lanes lanes)
     {
         Vector2 s = td.Size;
-        float y = -s.Y * 0.5f + 2.6f;
         float z = lanes.Depth * 0.5f + 0.3f;
-        // An arrow on a post behind the lanes: a bar and a head pointing the new way.
-        Shape(turn, "Post", ShapeKind.Box, new Vector3(0f, y - 1.3f, z), new Vector3(0.15f, 2.6f, 0.15f), Color.Hex("#2F4F2F"));
-        Shape(turn, "Arrow", ShapeKind.Box, new Vector3(0f, y, z), new Vector3(1.2f, 0.35f, 0.1f), TurnColor, true, 0.4f);
-        var head = Shape(turn, "Head", ShapeKind.Box, new Vector3(td.dir * 0.6f, y, z), new Vector3(0.5f, 0.5f, 0.1f), TurnColor, true, 0.4f);
-        head.transform.localRotation = Rotation.Euler(0f, 0f, 45f);
+        if (td.sign)
+        {
+            // An arrow on a post behind the lanes: a bar and a head pointing the new way.
+            float y = -s.Y * 0.5f + 2.6f;
+            Shape(turn, "Post", ShapeKind.Box, new Vector3(0f, y - 1.3f, z), new Vector3(0.15f, 2.6f, 0.15f), Color.Hex("#2F4F2F"));
+            Shape(turn, "Arrow", ShapeKind.Box, new Vector3(0f, y, z), new Vector3(1.2f, 0.35f, 0.1f), TurnColor, true, 0.4f);
+            var head = Shape(turn, "Head", ShapeKind.Box, new Vector3(td.dir * 0.6f, y, z), new Vector3(0.5f, 0.5f, 0.1f), TurnColor, true, 0.4f);
+            head.transform.localRotation = Rotation.Euler(0f, 0f, 45f);
+        }
+        else
+        {
+            // A small chevron on the floor at the back of the lanes.
+            float y = -s.Y * 0.5f + 0.03f;
+            var a = Shape(turn, "ChevronA", ShapeKind.Box, new Vector3(-td.dir * 0.1f, y, z - 0.6f), new Vector3(0.6f, 0.05f, 0.14f), TurnColor, true, 0.3f);
+            a.transform.localRotation = Rotation.Euler(0f, td.dir * 35f, 0f);
+            var b = Shape(turn, "ChevronB", ShapeKind.Box, new Vector3(-td.dir * 0.1f, y, z - 0.95f), new Vector3(0.6f, 0.05f, 0.14f), TurnColor, true, 0.3f);
+            b.transform.localRotation = Rotation.Euler(0f, -td.dir * 35f, 0f);
+        }
     }
+
+    /// <summary>Local z of each lane inside a volume centred on the lanes.</summary>
+    static float LaneZ(Lanes lanes, int i) => lanes.firstZ + lanes.spacing * i - lanes.CenterZ;
 
     static void AddObstacle(Transform parent, LevelData.ObstacleData od, Lanes lanes)
     {
@@ -265,26 +342,34 @@ public static class LevelBuilder
                 // The ride goes along the object's right direction.
                 if (sign < 0f) go.transform.rotation = Rotation.Euler(0f, 0f, 180f);
                 Color c = zip ? ZipLineColor : LeverColor;
-                float top = s.Y * 0.5f;
                 // The rider hangs from the underside; the object may be turned upside down for a leftward ride.
-                Shape(go.transform, "Cable", ShapeKind.Box, new Vector3(0f, -top * (sign < 0f ? -1f : 1f), 0f), new Vector3(s.X, zip ? 0.08f : 0.25f, d), c, true, 0.35f);
-                Shape(go.transform, "PoleA", ShapeKind.Box, new Vector3(-s.X * 0.5f, 0f, d * 0.5f + 0.2f), new Vector3(0.2f, s.Y + 1f, 0.2f), Color.Hex("#444444"));
-                Shape(go.transform, "PoleB", ShapeKind.Box, new Vector3(s.X * 0.5f, 0f, d * 0.5f + 0.2f), new Vector3(0.2f, s.Y + 1f, 0.2f), Color.Hex("#444444"));
+                float under = -s.Y * 0.5f * (sign < 0f ? -1f : 1f);
+                for (int lane = 0; lane < lanes.count; lane++)
+                {
+                    float lz = LaneZ(lanes, lane);
+                    Shape(go.transform, "Cable" + lane, ShapeKind.Box, new Vector3(0f, under, lz), new Vector3(s.X, zip ? 0.07f : 0.16f, zip ? 0.07f : 0.16f), c, true, 0.35f);
+                    if (!zip)
+                        for (int h = 0; h < 3; h++)
+                            Shape(go.transform, $"Handle{lane}_{h}", ShapeKind.Box, new Vector3(-s.X * 0.5f + s.X * (h + 0.5f) / 3f, under * 1.6f, lz), new Vector3(0.1f, 0.45f, 0.1f), Color.Hex("#FFD08A"));
+                }
+                Shape(go.transform, "PoleA", ShapeKind.Box, new Vector3(-s.X * 0.5f, 0f, d * 0.5f + 0.2f), new Vector3(0.25f, s.Y + 1.5f, 0.25f), Color.Hex("#3A3A3A"));
+                Shape(go.transform, "PoleB", ShapeKind.Box, new Vector3(s.X * 0.5f, 0f, d * 0.5f + 0.2f), new Vector3(0.25f, s.Y + 1.5f, 0.25f), Color.Hex("#3A3A3A"));
+                Shape(go.transform, "Beam", ShapeKind.Box, new Vector3(0f, -under, d * 0.5f + 0.2f), new Vector3(s.X, 0.2f, 0.2f), Color.Hex("#3A3A3A"));
                 break;
             }
             case "rope":
                 item.isRope = true;
                 item._ropeForce = od.force;
                 item._limtClimbeSpeed = od.speed;
-                for (int i = 0; i < 4; i++)
-                    Shape(go.transform, "Rope" + i, ShapeKind.Cylinder, new Vector3(0f, 0f, -d * 0.5f + d * (i + 0.5f) / 4f), new Vector3(0.15f, s.Y, 0.15f), RopeColor);
+                for (int lane = 0; lane < lanes.count; lane++)
+                    Shape(go.transform, "Rope" + lane, ShapeKind.Cylinder, new Vector3(0f, 0f, LaneZ(lanes, lane) + 0.45f), new Vector3(0.16f, s.Y, 0.16f), RopeColor);
                 break;
             case "steelPipe":
                 item.isSteelPipes = true;
                 item._steelPipeForce = od.force;
                 item._steelPipeSpeed = od.speed;
-                for (int i = 0; i < 4; i++)
-                    Shape(go.transform, "Pipe" + i, ShapeKind.Cylinder, new Vector3(0f, 0f, -d * 0.5f + d * (i + 0.5f) / 4f), new Vector3(0.22f, s.Y, 0.22f), SteelPipeColor, true, 0.1f);
+                for (int lane = 0; lane < lanes.count; lane++)
+                    Shape(go.transform, "Pipe" + lane, ShapeKind.Cylinder, new Vector3(0f, 0f, LaneZ(lanes, lane) + 0.45f), new Vector3(0.24f, s.Y, 0.24f), SteelPipeColor, true, 0.15f);
                 break;
             case "mud":
                 item.isMuddy = true;

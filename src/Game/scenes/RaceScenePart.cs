@@ -27,7 +27,7 @@ public static class RaceScenePart
 
     public static LevelBuilder.Lanes Lanes => new(0f, PlayerDisZ, RunnerCount);
 
-    public static RaceSceneObjects Build(string? levelFolder = null, IReadOnlyList<GameObject>? skinModels = null)
+    public static RaceSceneObjects Build(string? levelFolder = null, IReadOnlyList<GameObject>? skinModels = null, bool scenery = true)
     {
         var result = new RaceSceneObjects();
         string folder = levelFolder ?? LevelBuilder.DefaultFolder;
@@ -36,7 +36,7 @@ public static class RaceScenePart
         var map = mapGo.AddComponent<MapManager>();
         map._winArrivedCount = WinArrivedCount;
         map._playerDisZ = PlayerDisZ;
-        map.allLevelInfo = LevelBuilder.LoadAll(folder, Lanes, result.skippedLevels);
+        map.allLevelInfo = LevelBuilder.LoadAll(folder, Lanes, result.skippedLevels, scenery);
         string config = Path.Combine(folder, LevelBuilder.ConfigFileName);
         if (File.Exists(config)) map.levelConfigureTxt = new TextAsset(LevelBuilder.ConfigFileName, File.ReadAllText(config));
         else Debug.LogError($"Level configuration '{config}' is missing");

@@ -27,8 +27,8 @@ public static class RunnerTemplate
     public const float MaxClimbVelocity = 2.5f;
 
     // Where the camera sits and where it glides for the victory, relative to a runner facing +x.
-    public static readonly Vector3 CameraOffset = new(2.5f, 3.4f, -13f);
-    public static readonly Vector3 CameraEuler = new(10f, 0f, 0f);
+    public static readonly Vector3 CameraOffset = new(3f, 3.2f, -11.5f);
+    public static readonly Vector3 CameraEuler = new(9f, 0f, 0f);
     public static readonly Vector3 WinOffset = new(0f, 0.9f, -4.5f);
     public static readonly Vector3 WinEuler = new(5f, 0f, 0f);
 

@@ -131,3 +131,36 @@ public class RigTests : IDisposable
             }
     }
 }
+
+[Collection("Runtime")]
+public class CrossFadeTests : IDisposable
+{
+    public CrossFadeTests() => Runtime.Reset();
+    public void Dispose() => Runtime.Reset();
+
+    static float MaxJointChange(Animator a, Action step)
+    {
+        var before = (Quaternion[])a.currentPose.rotations.Clone();
+        step();
+        float worst = 0f;
+        for (int i = 0; i < RigPose.JointCount; i++)
+            worst = MathF.Max(worst, 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(before[i], a.currentPose.rotations[i])))));
+        return worst * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void ATransitionThatInterruptsAnotherBlendsFromThePoseOnScreen()
+    {
+        var rig = HumanoidRig.Build(null, new RigStyle(), RunnerAnimatorController.Create());
+        var a = HumanoidRig.AnimatorOf(rig)!;
+        a.Play("Run", 0, 0.25f);
+        a.CrossFade("Victory_Spin", 0.3f);
+        a.Advance(0.12f); // part-way through the first blend
+        // A one-frame step into a new blend turns no joint by more than a frame's worth.
+        float jump = MaxJointChange(a, () => { a.CrossFade("Lever", 0.3f); a.Advance(1f / 60f); });
+        Assert.True(jump < 12f, $"a joint turned {jump:0.0}° in one frame");
+        // Without a blend the pose snaps, which the measure sees.
+        float snap = MaxJointChange(a, () => a.Play("DoubleJump", 0, 0.5f));
+        Assert.True(snap > 45f, $"snap of {snap:0.0}°");
+    }
+}

@@ -336,3 +336,59 @@ public class ControlTests : UiFixture
         Assert.True(b.isOn); // the last one on stays on
     }
 }
+
+[Collection("Runtime")]
+public class ScrollRectTests : UiFixture
+{
+    // A 400×300 viewport at the canvas centre (x 440..840, y 210..510) over a 400×1000 content column.
+    static (ScrollRect scroll, RectTransform content, List<string> clicks) Wardrobe()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var view = Rect("viewport", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
+        view.gameObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.1f);
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = Rect("content", view, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 1000), pivot: new Vector2(0.5f, 1));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view;
+        scroll.inertia = false;
+        var clicks = new List<string>();
+        var tileRt = Rect("tile", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(200, 100));
+        tileRt.gameObject.AddComponent<Image>();
+        tileRt.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks.Add("tile"));
+        return (scroll, content, clicks);
+    }
+
+    [Fact]
+    public void DraggingScrollsTheContentWithinItsEdgesAndDoesNotClick()
+    {
+        var (scroll, content, clicks) = Wardrobe();
+        // Start on the tile (at y ≈ 410) and drag up by 150 pixels.
+        Finger(new Vector2(640, 410));
+        for (int i = 1; i <= 5; i++) Finger(new Vector2(640, 410 + 30 * i));
+        Finger(null);
+        Assert.Empty(clicks);
+        Assert.Equal(150f, content.anchoredPosition.Y, 1);
+        Assert.Equal(0.15f / 0.7f, 1f - scroll.verticalNormalizedPosition, 2);
+
+        // Far past the bottom: stops where the content's end meets the viewport's bottom.
+        Finger(new Vector2(640, 300));
+        for (int i = 1; i <= 10; i++) Finger(new Vector2(640, 300 + 100 * i));
+        Finger(null);
+        Assert.Equal(700f, content.anchoredPosition.Y, 1);
+        // And back past the top.
+        Finger(new Vector2(640, 500));
+        for (int i = 1; i <= 12; i++) Finger(new Vector2(640, 500 - 100 * i));
+        Finger(null);
+        Assert.Equal(0f, content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void ATapOnATileInsideTheScrollViewStillClicks()
+    {
+        var (_, content, clicks) = Wardrobe();
+        Finger(new Vector2(640, 410)); Finger(null);
+        Assert.Equal(["tile"], clicks);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+    }
+}
