@@ -103,13 +103,13 @@ public sealed class MeshData
         return m;
     }
 
-    public static MeshData Sphere(int rings = 10, int segments = 16) => Capsule(1f, rings, segments);
+    public static MeshData Sphere(int rings = 8, int segments = 16) => Capsule(1f, rings, segments);
 
     /// <summary>
     /// A capsule filling the unit box whose caps stay round once it is scaled to <paramref name="aspect"/> = height / diameter
     /// (aspect 1 is a sphere).
     /// </summary>
-    public static MeshData Capsule(float aspect, int rings = 10, int segments = 16)
+    public static MeshData Capsule(float aspect, int rings = 8, int segments = 12)
     {
         aspect = MathF.Max(1f, aspect);
         var m = new MeshData();

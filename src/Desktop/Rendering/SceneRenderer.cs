@@ -119,7 +119,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Soft cumulus puffs on a wide ring; drawn nearly unlit and moved with the camera so they never come close.</summary>
     static MeshData CloudMesh()
     {
-        var sphere = MeshData.Sphere(10, 16);
+        var sphere = MeshData.Sphere(6, 10); // far away and soft: few vertices
         var m = new MeshData();
         var rng = new Random(7);
         for (int c = 0; c < 14; c++)
