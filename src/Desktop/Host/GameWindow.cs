@@ -82,6 +82,7 @@ sealed class GameWindow : IDisposable
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();
+        _fullScreenApplied = Screen.fullScreen;
         UpdateScreenSize();
 
         int supersample = _options.screenshot is not null
@@ -157,6 +158,8 @@ sealed class GameWindow : IDisposable
             double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
             bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             if (shoot) WriteScreenshot(_options.screenshot!);
+            // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
+            while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
             EndDrawing();
             frame++;
             if (firstFrameMs < 0)
@@ -175,9 +178,12 @@ sealed class GameWindow : IDisposable
         return Application.exitCode;
     }
 
+    bool _fullScreenApplied;
+
     void HandleWindowKeys()
     {
-        if (IsKeyPressed(KeyboardKey.F11))
+        // F11, or the game's own full-screen setting changing Screen.fullScreen (applied once per change).
+        if (IsKeyPressed(KeyboardKey.F11) || Screen.fullScreen != _fullScreenApplied)
         {
             if (IsWindowFullscreen()) ToggleFullscreen();
             else
@@ -187,6 +193,7 @@ sealed class GameWindow : IDisposable
                 ToggleFullscreen();
             }
             Screen.fullScreen = IsWindowFullscreen();
+            _fullScreenApplied = Screen.fullScreen;
             UpdateScreenSize();
         }
         if (IsKeyPressed(KeyboardKey.Escape) && Input.textCaptured && !_paused)

@@ -32,6 +32,13 @@ public static class MenuBuilder
         BuildStart(ui, root);
         BuildGameOver(ui, root);
         BuildWardrobe(ui, root);
+
+        // Only the start panel is up at launch; the race and the results bring up the rest.
+        ui._loadPanel.SetActive(false);
+        ui._playingPanel.SetActive(false);
+        ui._gameOverPanel.SetActive(false);
+        ui._settingPanel.SetActive(false);
+        ui._attirePanel.SetActive(false);
     }
 
     // ---------- start screen ----------
@@ -80,7 +87,7 @@ public static class MenuBuilder
 
         Ui.Button(panel, "StartButton", "START", Bottom, new Vector2(0, 48), new Vector2(360, 96), UiArt.Green, ui.OnStartButtonClick, 44);
 
-        ui._startLevelUIPos = Ui.Rect(panel, "LevelPos", Top, new Vector2(0, -150), new Vector2(10, 10));
+        ui._startLevelUIPos = Ui.Rect(panel, "LevelPos", Top, new Vector2(0, -190), new Vector2(10, 10));
     }
 
     static void BuildSettings(UIManager ui, RectTransform panel)
@@ -244,7 +251,7 @@ public static class MenuBuilder
         // Without an ad to watch a player still needs a way back, so the lost screen also leads home.
         Ui.Button(lose, "HomeButton", "HOME", Bottom, new Vector2(190, 40), new Vector2(220, 92), UiArt.Violet, ui.OnContinueButtonClcik, 36);
 
-        var board = Ui.Panel(panel, "Ranking", Center, new Vector2(0, -10), new Vector2(440, 4 * 62 + 64), UiArt.Indigo.WithAlpha(0.92f), 26f).rectTransform;
+        var board = Ui.Panel(panel, "Ranking", Center, new Vector2(0, -42), new Vector2(440, 4 * 62 + 64), UiArt.Indigo.WithAlpha(0.92f), 26f).rectTransform;
         Ui.Label(board, "Caption", "RESULTS", Top, new Vector2(0, -10), new Vector2(400, 40), 28, UiArt.Lilac);
         ui._rankSprite = [UiArt.Panel(UiArt.Violet, 16f), UiArt.Framed(UiArt.Orange, Color.white, 16f, 3f)];
         string[] places = ["1st", "2nd", "3rd", "4th"];
@@ -264,7 +271,7 @@ public static class MenuBuilder
         Ui.Button(tryCard, "TryButton", "PLAY IN IT", Bottom, new Vector2(0, 16), new Vector2(210, 62), UiArt.Green, ui.OnAgainGameButtonClick, 26, UiArt.Play);
 
         CoinPill(ui, panel, TopRight, new Vector2(-24, -24));
-        ui._gameOverLevelUIPos = Ui.Rect(panel, "LevelPos", Top, new Vector2(0, -150), new Vector2(10, 10));
+        ui._gameOverLevelUIPos = Ui.Rect(panel, "LevelPos", Top, new Vector2(0, -178), new Vector2(10, 10));
     }
 
     // ---------- wardrobe ----------
@@ -297,10 +304,10 @@ public static class MenuBuilder
         ui._nearWinActBtn.SetActive(true);
         ui._farWinActBtn.SetActive(false);
 
-        var skinPage = Ui.Rect(panel, "SkinPanel", TopRight, new Vector2(-40, -184), new Vector2(720, 420));
+        var skinPage = Ui.Rect(panel, "SkinPanel", TopRight, new Vector2(-36, -184), new Vector2(730, 420));
         ui._skinPanel = skinPage.gameObject;
         ui._skinUIInfoRoot = Grid(skinPage, "SkinRoot").gameObject;
-        var actPage = Ui.Rect(panel, "ActionPanel", TopRight, new Vector2(-40, -184), new Vector2(720, 420));
+        var actPage = Ui.Rect(panel, "ActionPanel", TopRight, new Vector2(-36, -184), new Vector2(730, 420));
         ui._actionPanel = actPage.gameObject;
         ui._actionUIInfoRoot = Grid(actPage, "ActionRoot").gameObject;
         actPage.gameObject.SetActive(false);
@@ -328,6 +335,8 @@ public static class MenuBuilder
         panel.gameObject.SetActive(false);
     }
 
+    static readonly Vector2 TileSize = new(136, 180);
+
     static GameObject Tab(RectTransform tabs, string name, string caption, Vector2 pos, Color color, Action onClick) =>
         Ui.Button(tabs, name, caption, TopLeft, pos, new Vector2(240, 58), color, onClick, 24).gameObject;
 
@@ -335,10 +344,10 @@ public static class MenuBuilder
     {
         var rt = Ui.Fill(page, name);
         var grid = rt.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(166, 196);
-        grid.spacing = new Vector2(14, 16);
+        grid.cellSize = new Vector2(TileSize.X, TileSize.Y);
+        grid.spacing = new Vector2(12, 14);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 4;
+        grid.constraintCount = 5;
         grid.childAlignment = TextAnchor.UpperLeft;
         return rt;
     }
@@ -348,12 +357,12 @@ public static class MenuBuilder
         where T : ItemUIInfo, new()
     {
         var rt = (RectTransform)GameObject.CreateWith<RectTransform>(name, parent).transform;
-        rt.sizeDelta = new Vector2(166, 196);
+        rt.sizeDelta = TileSize;
         Ui.Image(rt, normal, Color.white);
-        Ui.Icon(rt, "Picture", picture, Top, new Vector2(0, -14), 104);
-        Ui.Label(rt, "Name", caption, Bottom, new Vector2(0, 44), new Vector2(160, 34), 24, Color.white);
+        Ui.Icon(rt, "Picture", picture, Top, new Vector2(0, -10), 92);
+        Ui.Label(rt, "Name", caption, Bottom, new Vector2(0, 42), new Vector2(130, 32), 22, Color.white);
 
-        var priceRt = Ui.Rect(rt, "Price", Bottom, new Vector2(0, 8), new Vector2(140, 34));
+        var priceRt = Ui.Rect(rt, "Price", Bottom, new Vector2(0, 8), new Vector2(116, 32));
         Ui.Image(priceRt, UiArt.Panel(Color.white, 17f), UiArt.Ink.WithAlpha(0.55f));
         Ui.Icon(priceRt, "Coin", UiArt.Coin, Left, new Vector2(4, 0), 26);
         var priceText = Ui.LabelOn(Ui.Fill(priceRt, "PriceText"), price.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, UiArt.Gold);

@@ -50,8 +50,10 @@ public static class PreviewStages
 
         var camGo = GameObject.Create("Camera", stage.transform);
         var size = view.sizeDelta;
-        float height = single ? 1.05f : 1.0f;
-        float distance = single ? 3.4f : 4.6f;
+        // A tall view (the wardrobe's showroom) stands further back so the whole figure and its pedestal show.
+        bool tall = size.Y > size.X * 1.1f;
+        float height = single ? 1.0f : 1.0f;
+        float distance = tall ? 5.2f : single ? 3.0f : 4.6f;
         camGo.transform.localPosition = new Vector3(0f, height + 0.35f, distance);
         camGo.transform.LookAt(origin + new Vector3(0f, height - 0.05f, 0f));
         var cam = camGo.AddComponent<Camera>();

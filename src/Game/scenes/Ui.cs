@@ -37,8 +37,16 @@ public static class Ui
         return img;
     }
 
-    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 18f) =>
-        Image(Rect(parent, name, anchor, position, size), UiArt.Panel(Color.white, radius), color);
+    /// <summary>A rounded panel with a soft drop shadow, drawn by the kit without a picture.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 18f)
+    {
+        var img = Image(Rect(parent, name, anchor, position, size), null, color);
+        img.cornerRadius = radius;
+        img.shadowColor = new Color(0.05f, 0.03f, 0.15f, 0.28f * color.a);
+        img.shadowOffset = new Vector2(0, -5);
+        img.shadowSoftness = 12f;
+        return img;
+    }
 
     public static Image Icon(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float size, Color? color = null)
     {
@@ -71,12 +79,14 @@ public static class Ui
         Color color, Action onClick, int fontSize = 30, Sprite? icon = null)
     {
         var rt = Rect(parent, name, anchor, position, size);
-        var img = Image(rt, UiArt.Panel(Color.white, MathF.Min(24f, size.Y / 2f)), color, raycast: true);
-        // A darker lip under the face gives the button its pressable look.
-        var lip = Image(Fill(rt, "Lip"), UiArt.Panel(Color.white, MathF.Min(24f, size.Y / 2f)), color * 0.72f);
-        lip.rectTransform.offsetMin = new Vector2(0, -6);
-        lip.rectTransform.offsetMax = new Vector2(0, -size.Y + 12);
-        lip.transform.SetAsFirstSibling();
+        // A lighter top and a darker lip under the face give the button its pressable look.
+        var img = Image(rt, null, color, raycast: true);
+        img.cornerRadius = MathF.Min(24f, size.Y / 2f);
+        img.gradient = true;
+        img.gradientTop = Color.Lerp(color, Color.white, 0.22f);
+        img.shadowColor = (color * 0.68f) with { a = 1f };
+        img.shadowOffset = new Vector2(0, -6);
+        img.shadowSoftness = 1.5f;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
         button.onClick.AddListener(() => onClick());

@@ -19,6 +19,7 @@ public class AutoPlayer : MonoBehaviour
 
     int _gameOvers;
     float _racingSince = -1f;
+    int _triedAgainAt = -1;
     int _startVisits;
     int _wardrobeVisits;
     bool _named;
@@ -93,7 +94,19 @@ public class AutoPlayer : MonoBehaviour
     {
         if (!_drive) return;
         if (Runtime.InputSampler != _sampler) HookInput();
+        // The player's runner jumps where a computer runner would: the race's own jump planner presses for it.
+        if (MapManager.Instance is { } map && map && map._curPlayer && !map._curPlayer._aiPlayer) map._curPlayer.SetAi();
         if (_tapFrames > 0 || Time.unscaledTime < _nextActionTime) return;
+        if (AdNetwork.showing is not null)
+        {
+            // An ad is on screen: watch it, then close it once it can be closed.
+            var view = FindObjectOfType<HouseAdView>();
+            var session = AdNetwork.showing;
+            bool watched = session.kind != AdSession.Kind.Rewarded || session.finished;
+            if (watched && view && view!.closable && view.closeButton && view.closeButton.gameObject.activeInHierarchy) Tap(view.closeButton.transform);
+            else Wait();
+            return;
+        }
         if (_wardrobeRoutine is not null)
         {
             if (!_wardrobeRoutine.MoveNext()) _wardrobeRoutine = null;
@@ -143,8 +156,12 @@ public class AutoPlayer : MonoBehaviour
             Tap(Find(_ui._continueButtonObj, "ContinueButton"));
             return;
         }
-        // After a loss: now and then try again in the offered skin, otherwise go home.
-        if (_gameOvers % 2 == 0 && _ui._gameOverTryButtonObj.activeInHierarchy) Tap(Find(_ui._againButtonObj, "AgainButton"));
+        // After a loss: now and then try again in the offered skin (once per panel), otherwise go home.
+        if (_gameOvers % 2 == 0 && _triedAgainAt != _gameOvers && _ui._gameOverTryButtonObj.activeInHierarchy)
+        {
+            _triedAgainAt = _gameOvers;
+            Tap(Find(_ui._againButtonObj, "AgainButton"));
+        }
         else Tap(Find(_ui._againButtonObj, "HomeButton"));
     }
 
@@ -199,6 +216,7 @@ public class AutoPlayer : MonoBehaviour
     void Tap(Transform target)
     {
         var rect = ((RectTransform)target).GetWorldRect();
+        Debug.Log($"autoplay: tap {target.name} at {rect.center}");
         _tapPos = rect.center;
         _tapFrames = 2;
         Wait();

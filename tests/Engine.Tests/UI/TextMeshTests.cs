@@ -12,7 +12,6 @@ public class TextMeshTests : UiFixture
 
     public TextMeshTests()
     {
-        Assert.True(File.Exists(FontPath), "the tests need fonts-dejavu-core");
         _font = Font.Load(FontPath)!;
     }
 

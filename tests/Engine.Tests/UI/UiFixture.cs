@@ -3,7 +3,8 @@ namespace Engine.Tests.UI;
 /// <summary>A clean runtime with a 1280×720 window and helpers to build UI trees.</summary>
 public abstract class UiFixture : IDisposable
 {
-    protected const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    /// <summary>DejaVu Sans, shipped with the tests (its licence is beside it) so they need no system fonts.</summary>
+    protected static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "UI", "Fonts", "DejaVuSans.ttf");
 
     protected UiFixture()
     {
