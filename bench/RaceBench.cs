@@ -20,11 +20,16 @@ public sealed class RaceBench : IBenchSection
     // Whole races, one per level, from set-up to winner.
     static void Speedup(Action<string, string> report)
     {
-        for (int i = 0; i < 3; i++) RaceSimulator.RunRace(i, 1); // warm up the JIT
+        // A first pass over every level lets the JIT settle: each new level brings new code through it, and
+        // hot methods are only recompiled optimised once no new code has appeared for a while.
+        int levelCount = RaceSimulator.CountLevels();
+        for (int i = 0; i < levelCount; i++) RaceSimulator.RunRace(i, 1);
         double gameSeconds = 0, wallSeconds = 0;
+        // Processor time as well as wall time: on a shared machine the wall clock also counts waiting for a core.
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpu0 = process.TotalProcessorTime;
         int levels = 0;
-        int count = RaceSimulator.CountLevels();
-        for (int level = 0; level < count; level++)
+        for (int level = 0; level < levelCount; level++)
         {
             long t0 = Stopwatch.GetTimestamp();
             var result = RaceSimulator.RunRace(level, 7);
@@ -36,7 +41,11 @@ public sealed class RaceBench : IBenchSection
         report("race_levels", levels.ToString());
         report("race_game_seconds", gameSeconds.ToString("F1"));
         report("race_wall_seconds", wallSeconds.ToString("F3"));
+        process.Refresh();
+        double cpuSeconds = (process.TotalProcessorTime - cpu0).TotalSeconds;
         report("race_speedup", (gameSeconds / wallSeconds).ToString("F0"));
+        report("race_cpu_seconds", cpuSeconds.ToString("F3"));
+        report("race_speedup_cpu", (gameSeconds / cpuSeconds).ToString("F0"));
     }
 
     static void RacingFrame(Action<string, string> report)

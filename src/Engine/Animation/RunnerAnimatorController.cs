@@ -128,10 +128,11 @@ public static class RigGallery
         cam.depth = 10f;
         cam.backgroundColor = Color.Hex("#9CC8EE");
         float width = (columns - 1) * dx + 2.2f, depth = (rows - 1) * dz;
-        float dist = MathF.Max(4.5f, MathF.Max(width * 0.5f / MathF.Tan(20f * MathF.PI / 180f) / (16f / 9f) * 1.05f, depth * 1.3f + 3f));
+        float dist = MathF.Max(4.5f, MathF.Max(width * 0.5f / MathF.Tan(20f * MathF.PI / 180f) / (16f / 9f) * 1.05f, depth * 0.8f + 3f));
         var target = new Vector3(0, 1.0f, -depth * 0.5f);
-        camGo.transform.localPosition = target + Vector3.Normalize(new Vector3(0, 0.45f, 1f)) * (dist + depth * 0.5f);
+        camGo.transform.localPosition = target + Vector3.Normalize(new Vector3(0, rows > 1 ? 0.7f : 0.45f, 1f)) * (dist + depth * 0.5f);
         camGo.transform.LookAt(gallery.transform.TransformPoint(target));
+        AddLabels(gallery, cam);
         return gallery;
     }
 
@@ -142,5 +143,57 @@ public static class RigGallery
         "Jump" or "DoubleJump" or "JumpEnd" or "MuddyJump" => 0.4f,
         _ => 0f,
     };
+
+    // A name under every rig, on a screen canvas that follows the camera's projection.
+    static void AddLabels(GameObject gallery, Camera cam)
+    {
+        var font = Font.defaultFont;
+        if (font is null) return;
+        var canvasGo = GameObject.CreateWith<RectTransform>("GalleryLabels", gallery.transform);
+        canvasGo.AddComponent<Canvas>().sortingOrder = 50;
+        var follow = canvasGo.AddComponent<GalleryLabels>();
+        follow.cam = cam;
+        for (int i = 0; i < gallery.transform.childCount; i++)
+        {
+            var rig = gallery.transform.GetChild(i);
+            if (HumanoidRig.AnimatorOf(rig.gameObject) is null) continue;
+            var rt = (RectTransform)GameObject.CreateWith<RectTransform>(rig.gameObject.name, canvasGo.transform).transform;
+            rt.anchorMin = rt.anchorMax = Vector2.Zero;
+            rt.sizeDelta = new Vector2(260, 40);
+            var t = rt.gameObject.AddComponent<Text>();
+            t.font = font;
+            t.fontSize = gallery.transform.childCount > 8 ? 15 : 22;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Color.Hex("#1E2A3A");
+            t.outlineColor = new Color(1, 1, 1, 0.9f);
+            t.outlineWidth = 2f;
+            t.raycastTarget = false;
+            t.text = rig.gameObject.name;
+            follow.pairs.Add((rig, rt));
+        }
+    }
+}
+
+/// <summary>Keeps each gallery label under its rig, projecting with the gallery camera (vertical field of view).</summary>
+public sealed class GalleryLabels : MonoBehaviour
+{
+    public Camera? cam;
+    public readonly List<(Transform rig, RectTransform label)> pairs = new();
+
+    protected internal override void LateUpdate()
+    {
+        if (cam is null || transform is not RectTransform canvasRect) return;
+        float scale = canvasRect.lossyScale.X is > 1e-6f and var s ? s : 1f;
+        float f = Screen.height * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        foreach (var (rig, label) in pairs)
+        {
+            if (rig == null || label == null) continue;
+            // The camera looks along its +z with +x to its right and +y up.
+            Vector3 p = cam.transform.InverseTransformPoint(rig.position + new Vector3(0, -0.25f, 0));
+            if (p.Z <= 0.1f) { label.gameObject.SetActive(false); continue; }
+            var screen = new Vector2(Screen.width * 0.5f + p.X / p.Z * f, Screen.height * 0.5f + p.Y / p.Z * f);
+            label.anchoredPosition = screen / scale;
+        }
+    }
 }
 

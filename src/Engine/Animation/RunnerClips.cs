@@ -88,8 +88,8 @@ public static class RunnerClips
         pose.Torso(RigJoint.Spine, -2f);
         pose.Torso(RigJoint.Chest, -4f, 3f * w);
         pose.Torso(RigJoint.Head, 6f);
-        pose.Arm(true, 25f + 8f * w, 70f + 10f * W(p + 0.3f), 25f + 10f * w);
-        pose.Arm(false, 25f - 8f * w, 70f + 10f * W(p + 0.8f), 25f - 10f * w);
+        pose.Arm(true, 30f + 8f * w, 100f + 12f * W(p + 0.3f), 30f + 10f * w);
+        pose.Arm(false, 30f - 8f * w, 100f + 12f * W(p + 0.8f), 30f - 10f * w);
         pose.Leg(true, 28f + 10f * w, 6f, 45f + 10f * w, 8f);
         pose.Leg(false, 5f - 10f * w, 6f, 25f - 8f * w, 0f);
     });

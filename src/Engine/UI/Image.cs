@@ -9,6 +9,7 @@ namespace Engine;
 /// </summary>
 public class Image : Graphic
 {
+    /// <summary>How the sprite fills the rectangle. Tiled is drawn stretched, as Simple.</summary>
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
     public enum OriginHorizontal { Left, Right }

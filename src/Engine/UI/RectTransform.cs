@@ -109,7 +109,6 @@ public sealed class RectTransform : Transform
         int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
         bool end = edge is Edge.Top or Edge.Right;
         BeginChange();
-        SyncFromLocalRaw();
         float anchor = end ? 1f : 0f;
         if (axis == 0) { _anchorMin.X = anchor; _anchorMax.X = anchor; _sizeDelta.X = size; _anchoredPosition.X = end ? -inset - size * (1f - _pivot.X) : inset + size * _pivot.X; }
         else { _anchorMin.Y = anchor; _anchorMax.Y = anchor; _sizeDelta.Y = size; _anchoredPosition.Y = end ? -inset - size * (1f - _pivot.Y) : inset + size * _pivot.Y; }
@@ -184,8 +183,6 @@ public sealed class RectTransform : Transform
         _anchoredPosition = new Vector2(lp.X - r.X, lp.Y - r.Y);
         _written = lp;
     }
-
-    void SyncFromLocalRaw() => SyncFromLocal();
 
     void ApplyLocal()
     {

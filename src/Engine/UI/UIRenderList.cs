@@ -210,7 +210,8 @@ internal static class UISystem
         while (!ReferenceEquals(x.parentRaw, y.parentRaw)) { x = x.parentRaw!; y = y.parentRaw!; }
         if (x.parentRaw is { } p) return p.children.IndexOf(x).CompareTo(p.children.IndexOf(y));
         var sx = x.gameObjectRaw.scene; var sy = y.gameObjectRaw.scene;
-        if (!ReferenceEquals(sx, sy)) return (sx?.GetHashCode() ?? 0).CompareTo(sy?.GetHashCode() ?? 0);
+        // Objects kept across scene loads (a negative build index) come before the loaded scene's.
+        if (!ReferenceEquals(sx, sy)) return (sx?.buildIndex ?? -1).CompareTo(sy?.buildIndex ?? -1);
         return SceneManager.RootIndex(x.gameObjectRaw).CompareTo(SceneManager.RootIndex(y.gameObjectRaw));
     }
 

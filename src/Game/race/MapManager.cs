@@ -105,6 +105,12 @@ public class MapManager : MonoBehaviour
     public void CreateCurLevel(int id)
     {
         int count = allLevelInfo.Count;
+        if (count == 0)
+        {
+            // Every level file was refused (each already logged); there is nothing to race on.
+            Debug.LogError("No level to race on");
+            return;
+        }
         if (id >= count)
         {
             // Past the last level: replay one of the last three, stored so a lost race replays the same one.
@@ -140,6 +146,7 @@ public class MapManager : MonoBehaviour
         ClickManager.ClickInt(ClickManager.StartGame, MainLevel);
         PlayerInfoManager? progress = Progress;
         CreateCurLevel(progress is not null ? progress._curPlayerInfo._levelIndex : _curlevelInfo ? _curlevelInfo!._levelId : 0);
+        if (!_curlevelInfo) return;
         LevelInfo level = _curlevelInfo!;
 
         _playerRank.Clear();

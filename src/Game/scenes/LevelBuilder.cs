@@ -201,25 +201,20 @@ public static class LevelBuilder
         Shape(parent, "Far floor", ShapeKind.Box, new Vector3((x0 + x1) / 2, floorY, lanes.CenterZ + 40f),
             new Vector3(x1 - x0 + 260f, 1f, 200f), theme.floor, true, 0f).castShadows = false;
 
-        for (float x = x0 - 40f; x < x1 + 40f; x += R(6f, 11f))
+        // Far back and hazed towards the sky, so nothing out there reads as part of the course.
+        Color haze = Color.Hex("#BFD9F2");
+        for (float x = x0 - 60f; x < x1 + 60f; x += R(9f, 16f))
         {
-            float z = lanes.MaxZ + R(14f, 34f);
-            float h = R(8f, 26f) + (y1 - y0) * 0.4f;
-            Color c = rng.NextDouble() < 0.5 ? theme.far : theme.farAlt;
+            float z = lanes.MaxZ + R(40f, 70f);
+            float h = R(10f, 30f) + (y1 - y0) * 0.6f;
+            Color c = Color.Lerp(rng.NextDouble() < 0.5 ? theme.far : theme.farAlt, haze, 0.35f);
             switch (theme.backdrop)
             {
                 case Backdrop.Hills:
-                    Shape(parent, "Hill", ShapeKind.Sphere, new Vector3(x, floorY, z), new Vector3(R(12f, 22f), h * 1.2f, R(10f, 16f)), c).castShadows = false;
-                    if (rng.NextDouble() < 0.5)
-                    {
-                        float tz = lanes.MaxZ + R(4f, 9f), th = R(2.5f, 4f);
-                        Shape(parent, "Trunk", ShapeKind.Cylinder, new Vector3(x + 3f, floorY + th * 0.5f + 6f, tz), new Vector3(0.5f, th + 12f, 0.5f), Color.Hex("#7A5230")).castShadows = false;
-                        Shape(parent, "Crown", ShapeKind.Sphere, new Vector3(x + 3f, floorY + th + 13f, tz), new Vector3(3.2f, 3.6f, 3.2f), Color.Hex("#2E8B3E")).castShadows = false;
-                    }
+                    Shape(parent, "Hill", ShapeKind.Sphere, new Vector3(x, floorY, z), new Vector3(R(18f, 30f), h * 1.4f, R(14f, 20f)), c).castShadows = false;
                     break;
                 case Backdrop.Mesas:
-                    Shape(parent, "Mesa", ShapeKind.Box, new Vector3(x, floorY + h * 0.5f, z), new Vector3(R(6f, 14f), h, R(6f, 10f)), c).castShadows = false;
-                    Shape(parent, "MesaTop", ShapeKind.Box, new Vector3(x, floorY + h + 0.4f, z), new Vector3(R(7f, 15f), 0.8f, R(7f, 11f)), theme.ground).castShadows = false;
+                    Shape(parent, "Mesa", ShapeKind.Cylinder, new Vector3(x, floorY + h * 0.5f, z), new Vector3(R(10f, 18f), h, R(8f, 12f)), c).castShadows = false;
                     break;
                 case Backdrop.Peaks:
                     Shape(parent, "Peak", ShapeKind.Cone, new Vector3(x, floorY + h * 0.6f, z), new Vector3(R(12f, 20f), h * 1.2f, R(10f, 16f)), c).castShadows = false;
@@ -228,7 +223,7 @@ public static class LevelBuilder
                     float w = R(4f, 8f);
                     Shape(parent, "Tower", ShapeKind.Box, new Vector3(x, floorY + h * 0.6f, z), new Vector3(w, h * 1.2f, R(4f, 8f)), c).castShadows = false;
                     for (float wy = floorY + 3f; wy < floorY + h * 1.15f; wy += 3f)
-                        Shape(parent, "Windows", ShapeKind.Box, new Vector3(x, wy, z - 2.1f), new Vector3(w * 0.8f, 0.6f, 0.2f), Color.Hex("#FFE8A3"), true, 0.5f).castShadows = false;
+                        Shape(parent, "Windows", ShapeKind.Box, new Vector3(x, wy, z - 2.1f), new Vector3(w * 0.8f, 0.6f, 0.2f), Color.Lerp(Color.Hex("#FFE8A3"), haze, 0.3f), true, 0.3f).castShadows = false;
                     break;
                 case Backdrop.Sweets:
                     Shape(parent, "Stick", ShapeKind.Cylinder, new Vector3(x, floorY + h * 0.4f, z), new Vector3(0.8f, h * 0.8f, 0.8f), Color.white).castShadows = false;

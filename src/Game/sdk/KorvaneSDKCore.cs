@@ -101,7 +101,7 @@ public class KorvaneSDKCore
         return bundle;
     }
 
-    /// <summary>Lenient dictionary → Bundle: nulls and types a Bundle entry of ours does not carry (long included) are dropped.</summary>
+    /// <summary>Lenient dictionary → Bundle: nulls and every type but text, int, float, double and bool (longs included) are dropped without a word.</summary>
     public static AndroidJavaObject createAndroidBundleByDictionary(Dictionary<string, object?> args)
     {
         var bundle = new AndroidJavaObject(PackageBundle);

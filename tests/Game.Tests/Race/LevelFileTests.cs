@@ -72,4 +72,26 @@ public class LevelFileTests : IDisposable
             if (type == LogType.Error) errors.Add(message);
         }
     }
+
+    [Fact]
+    public void With_every_level_refused_a_race_start_logs_and_does_nothing()
+    {
+        File.WriteAllText(Path.Combine(_dir, "level_01.json"), "[]");
+        File.WriteAllText(Path.Combine(_dir, LevelBuilder.ConfigFileName), "{\"levelInfos\":[{\"mainLevelId\":0,\"subLevelCount\":2}]}");
+        JavaBridge.StartRecording(lenient: true);
+        RaceSceneObjects scene = null!;
+        SceneManager.BuildDeferred(() => scene = RaceScenePart.Build(_dir, scenery: false));
+        Runtime.Step(0f);
+        var errors = new List<string>();
+        void OnLog(LogType type, string message) { if (type is LogType.Error or LogType.Exception) errors.Add(message); }
+        Debug.logMessageReceived += OnLog;
+        try
+        {
+            scene.map.ResetInit();
+            Runtime.Step(0.1f);
+        }
+        finally { Debug.logMessageReceived -= OnLog; }
+        Assert.Equal(new[] { "No level to race on" }, errors);
+        Assert.False(scene.map.isCanMove);
+    }
 }
