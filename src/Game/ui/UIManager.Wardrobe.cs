@@ -46,6 +46,8 @@ public partial class UIManager
     public void LoadSkinInfo(PlayerInfoManager playerInfo)
     {
         _skinInfoList = AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>(SkinInfoFileName);
+        // A list written as null, or holding nulls, reads as the records it does hold.
+        if (_skinInfoList is not null) (_skinInfoList._infoList ??= new()).RemoveAll(r => r is null);
         _skinUIInfos.Clear();
         var root = _skinUIInfoRoot.transform;
         for (int i = 0; i < root.childCount; i++)
@@ -80,6 +82,7 @@ public partial class UIManager
     public void LoadWinActInfo(PlayerInfoManager playerInfo)
     {
         _actInfoList = AndroidFileHelper.LoadPlayerInfo<WinActInfo.WinActInfoList>(WinActInfoFileName);
+        if (_actInfoList is not null) (_actInfoList._infoList ??= new()).RemoveAll(r => r is null);
         _winActionUIInfos.Clear();
         var root = _actionUIInfoRoot.transform;
         for (int i = 0; i < root.childCount; i++)

@@ -73,6 +73,20 @@ public sealed class WardrobeBuildTests : IDisposable
         Assert.Equal(0, PlayerPrefs.GetInt(PlayerInfoManager.PlayerWinActIdKey, -1));
     }
 
+    [Theory]
+    [InlineData("""{"_infoList":null}""")]
+    [InlineData("""{"_infoList":[null,{"_skinId":1,"_isGet":true}]}""")]
+    [InlineData("""{}""")]
+    public void Odd_but_valid_lists_keep_the_records_they_hold(string json)
+    {
+        WriteFile("SkinInfo", json);
+
+        _game.Start();
+
+        Assert.Equal("using", State(_game.Ui._skinUIInfos[0]));
+        Assert.Equal(json.Contains("_skinId\":1") ? "get" : "canbuy", State(_game.Ui._skinUIInfos[1]));
+    }
+
     [Fact]
     public void Unreadable_skin_file_is_kept_aside_and_the_item_in_use_survives()
     {
