@@ -206,7 +206,8 @@ public static class LevelBuilder
         for (float x = x0 - 60f; x < x1 + 60f; x += R(9f, 16f))
         {
             float z = lanes.MaxZ + R(40f, 70f);
-            float h = R(10f, 30f) + (y1 - y0) * 0.6f;
+            // Low enough that the backdrop stays under the course's upper runs.
+            float h = R(6f, 16f) + (y1 - y0) * 0.3f;
             Color c = Color.Lerp(rng.NextDouble() < 0.5 ? theme.far : theme.farAlt, haze, 0.35f);
             switch (theme.backdrop)
             {
