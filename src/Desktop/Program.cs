@@ -100,7 +100,7 @@ namespace Desktop
             error = null;
             // The benchmark measures a fixed race-sized load, not whatever the game's first screen is.
             string? name = cl.scene ?? (cl.bench ? BenchRaceScene.SceneName : null);
-            if (name is null)
+            if (name is null || (name == "game" && GameScenes.Available))
             {
                 if (GameScenes.Available) { index = 0; return true; }
                 name = LookAndFeelScene.SceneName;

@@ -22,6 +22,13 @@ sealed class FrameRenderer : IDisposable
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, int> _uploadedPixels = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Cameras drawing into textures get their own shadow pass (setting "Graphics:PreviewShadows").</summary>
+    public bool PreviewShadows;
+
+    /// <summary>Render-texture cameras redrawn per frame (setting "Graphics:PreviewsPerFrame").</summary>
+    public int PreviewsPerFrame = 2;
+    int _previewTurn;
+
     /// <summary>Drawn after the 3D pass, in screen pixels (the UI and the pause overlay).</summary>
     public Action<int, int>? DrawOverlay;
 
@@ -62,21 +69,32 @@ sealed class FrameRenderer : IDisposable
     {
         _scene.ResetCounters();
         _scene.PrepareFrame();
+        _ui.Build();
 
-        // Cameras that draw into textures (previews, mirrors) go first, so the UI can show them this frame.
+        // Cameras that draw into textures (previews) go first, so the UI can show them this frame; a
+        // texture nothing on screen shows is not worth a whole extra pass of the scene.
+        // At most PreviewsPerFrame of them are redrawn each frame, taking turns; a new one is drawn at once.
         var cams = Camera.allCameras;
-        for (int i = 0; i < cams.Count; i++)
+        int budget = PreviewsPerFrame, seen = 0;
+        for (int k = 0; k < cams.Count; k++)
         {
-            var c = cams[i];
-            if (c.targetTexture is not { } rt) continue;
+            var c = cams[(k + _previewTurn) % cams.Count];
+            if (c.targetTexture is not { } rt || !_ui.Shows(rt)) continue;
+            seen++;
+            bool fresh = !_targets.ContainsKey(rt);
+            if (!fresh && budget <= 0) continue;
+            if (!fresh) budget--;
             Target(rt);
             var gpu = _targets[rt];
-            _scene.RenderShadowMap(c, rt.width / (float)Math.Max(1, rt.height));
+            // Previews go without sun shadows: a shadow pass per preview multiplied the frame's cost.
+            if (PreviewShadows) _scene.RenderShadowMap(c, rt.width / (float)Math.Max(1, rt.height));
             BeginTextureMode(gpu);
             ClearBackground(SceneRenderer.Rl(c.backgroundColor));
-            _scene.Render(c, rt.width, rt.height, withShadows: true);
+            _scene.Render(c, rt.width, rt.height, withShadows: PreviewShadows);
             EndTextureMode();
         }
+
+        if (seen > PreviewsPerFrame) _previewTurn = (_previewTurn + PreviewsPerFrame) % Math.Max(1, cams.Count);
 
         var main = Camera.main;
         if (main is not null) _scene.RenderShadowMap(main, width / (float)Math.Max(1, height));

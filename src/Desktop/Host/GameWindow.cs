@@ -88,10 +88,14 @@ sealed class GameWindow : IDisposable
         int supersample = _options.screenshot is not null
             ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2)
             : AppSettings.GetInt("Graphics:Supersample", 1);
-        int shadowSize = Math.Clamp(AppSettings.GetInt("Graphics:ShadowMapSize", 2048), 512, 4096);
+        int shadowSize = Math.Clamp(AppSettings.GetInt("Graphics:ShadowMapSize", 1024), 512, 4096);
         RenderSettings.shadows = AppSettings.GetBool("Graphics:Shadows", true);
         RenderSettings.clouds = AppSettings.GetBool("Graphics:Clouds", true);
-        _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample);
+        _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample)
+        {
+            PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
+            PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
+        };
         _overlay = new Overlay(Application.contentPath);
         _renderer.DrawOverlay = DrawOverlay;
         HostHooks.WindowOpened?.Invoke(_renderer);
@@ -279,6 +283,10 @@ sealed class FrameStats(int frames)
         o.WriteLine($"draw_calls={_draws[_n - 1]}");
         o.WriteLine($"draw_calls_max={_draws.Max()}");
         o.WriteLine($"static_shapes={r.Scene.StaticShapes}");
+        o.WriteLine($"texture_uploads={r.Textures.Uploads}");
+        o.WriteLine($"textures_cached={r.Textures.Cached}");
+        o.WriteLine($"ui_runs={r.Ui.Commands}");
+        o.WriteLine($"ui_triangles={r.Ui.Triangles}");
         o.WriteLine($"static_meshes={r.Scene.StaticChunks}");
         o.WriteLine($"live_shapes={ShapeRenderer.live.Count}");
         o.WriteLine(string.Format(inv, "first_frame_ms={0:F0}", firstFrameMs));

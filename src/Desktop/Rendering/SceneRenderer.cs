@@ -27,7 +27,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<int, Mesh> _capsules = new();
     readonly StaticBatches _statics = new();
     readonly DynamicBatch _dynamic = new();
-    readonly List<Mesh> _dynamicGpu = new();
+    // GPU meshes per camera: refilling a buffer another target's draw still reads makes a software GL wait.
+    readonly Dictionary<Camera, List<Mesh>> _dynamicPools = new(ReferenceEqualityComparer.Instance);
+    List<Mesh> _dynamicGpu = new();
     int _dynamicUsed;
     Camera? _batchCamera;
     int _batchFrame = -1;
@@ -146,6 +148,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Rebuilds the merged static meshes when the level changed. Call once per frame before drawing.</summary>
     public void PrepareFrame()
     {
+        if (Time.frameCount % 120 == 0) DropGonePools();
         if (!_statics.Update(ShapeRenderer.live)) return;
         foreach (var m in _staticGpu) UnloadMesh(m);
         _staticGpu.Clear();
@@ -153,6 +156,20 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var gpu = Upload(chunk.mesh);
             _staticGpu.Add(gpu);
+        }
+    }
+
+    readonly List<Camera> _gone = new();
+
+    void DropGonePools()
+    {
+        _gone.Clear();
+        foreach (var cam in _dynamicPools.Keys) if (cam == null) _gone.Add(cam!);
+        foreach (var cam in _gone)
+        {
+            foreach (var m in _dynamicPools[cam]) UnloadMesh(m);
+            _dynamicPools.Remove(cam);
+            if (ReferenceEquals(_batchCamera, cam)) _batchCamera = null;
         }
     }
 
@@ -232,7 +249,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
-        if (RenderSettings.clouds) DrawClouds(view);
+        if (RenderSettings.clouds && cam.targetTexture is null) DrawClouds(view);
         DrawStatics(view, _litMat, shadowPass: false);
         DrawMergedDynamics(_litMat, shadowPass: false);
         DrawDynamics(view, shadowPass: false);
@@ -438,6 +455,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (ReferenceEquals(_batchCamera, cam) && _batchFrame == Time.frameCount) return;
         _batchCamera = cam;
         _batchFrame = Time.frameCount;
+        if (!_dynamicPools.TryGetValue(cam, out var pool)) _dynamicPools[cam] = pool = new List<Mesh>(1);
+        _dynamicGpu = pool;
         _dynamicUsed = 0;
         _dynamic.Clear();
         bool shadows = RenderSettings.shadows;
@@ -563,7 +582,8 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _staticGpu) UnloadMesh(m);
         foreach (var m in _unit) UnloadMesh(m);
         foreach (var m in _capsules.Values) UnloadMesh(m);
-        foreach (var m in _dynamicGpu) UnloadMesh(m);
+        foreach (var pool in _dynamicPools.Values)
+            foreach (var m in pool) UnloadMesh(m);
         UnloadMesh(_clouds);
         Rlgl.UnloadFramebuffer(_shadowMap.Id);
         Rlgl.UnloadTexture(_shadowMap.Depth.Id);

@@ -32,6 +32,10 @@ sealed class TextureLibrary : IDisposable
 
     public RlTexture White => _white;
 
+    /// <summary>Uploads of engine textures so far (new ones and changed pixels), for the benchmark's figures.</summary>
+    public int Uploads { get; private set; }
+    public int Cached => _uploaded.Count;
+
     /// <summary>The texture called <paramref name="name"/>; a missing one is logged once and drawn plain.</summary>
     public RlTexture Get(string? name)
     {
@@ -123,6 +127,7 @@ sealed class TextureLibrary : IDisposable
         if (_uploaded.TryGetValue(cpu, out var e))
         {
             if (e.version == cpu.version) return e.tex;
+            Uploads++;
             if (e.tex.Width == cpu.width && e.tex.Height == cpu.height)
             {
                 fixed (byte* p = cpu.pixels) UpdateTexture(e.tex, p);
@@ -131,6 +136,7 @@ sealed class TextureLibrary : IDisposable
             }
             UnloadTexture(e.tex);
         }
+        Uploads++;
         var tex = cpu.width > 0 && cpu.height > 0 && cpu.pixels.Length >= cpu.width * cpu.height * 4 ? Upload(cpu) : _white;
         if (!cpu.bilinear) SetTextureFilter(tex, TextureFilter.Point);
         _uploaded[cpu] = (tex, cpu.version);

@@ -40,9 +40,24 @@ sealed class UiRenderer
         }
     }
 
-    public void Draw()
+    readonly HashSet<RenderTexture> _shown = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Builds this frame's list (call before the 3D pass, so cameras know whether their textures are shown).</summary>
+    public void Build()
     {
         _list.Build();
+        _shown.Clear();
+        var cmds = _list.commands;
+        for (int c = 0; c < cmds.Count; c++)
+            if (cmds[c].texture is RenderTexture rt) _shown.Add(rt);
+    }
+
+    /// <summary>Whether the UI shows <paramref name="rt"/> this frame.</summary>
+    public bool Shows(RenderTexture rt) => _shown.Contains(rt);
+
+    /// <summary>Draws the list made by <see cref="Build"/>.</summary>
+    public void Draw()
+    {
         var verts = _list.vertices;
         var idx = _list.indices;
         var cmds = _list.commands;

@@ -44,6 +44,7 @@ public sealed class ShowcaseRunner : MonoBehaviour
             Face(new Vector3(0, 0, -1));
             if (_t >= danceTime)
             {
+                Audio.PlaySound("win", 0.5f);
                 _dancing = false;
                 _t = 0;
                 _segment = 0;
@@ -71,6 +72,7 @@ public sealed class ShowcaseRunner : MonoBehaviour
         Face(new Vector3(_dir, 0, 0));
         if (k >= 1f)
         {
+            Audio.PlaySound(running ? "jump" : "land", running ? 0.6f : 0.8f);
             _t = 0;
             _segment++;
             if (_segment >= waypoints.Length - 1) { _dancing = true; _segment = waypoints.Length - 2; }

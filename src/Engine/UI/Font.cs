@@ -79,6 +79,9 @@ public sealed class Font
     /// <summary>Raised when a font's atlas was rebuilt; texts using it rebuild.</summary>
     public static event Action<Font>? textureRebuilt;
 
+    // Labels left over from a wiped runtime must not stay subscribed.
+    static Font() => Runtime.ResetHooks += static () => textureRebuilt = null;
+
     static IFontBackend? s_backend;
     /// <summary>The backend new fonts load with; hosts may replace it before loading fonts.</summary>
     public static IFontBackend backend

@@ -13,7 +13,11 @@ static class Executable
     public static string Path => System.IO.Path.Combine(AppContext.BaseDirectory, "ParkourLaps.dll");
 
     /// <summary>Starts <c>dotnet ParkourLaps.dll args</c>; <paramref name="display"/> null removes every display variable.</summary>
-    public static Result Run(string? display, string dataDir, TimeSpan timeout, params string[] args)
+    public static Result Run(string? display, string dataDir, TimeSpan timeout, params string[] args) =>
+        RunWithHome(display, dataDir, null, timeout, args);
+
+    /// <summary>As <see cref="Run"/>, with HOME pointing at <paramref name="home"/> (for per-user files such as ~/.asoundrc).</summary>
+    public static Result RunWithHome(string? display, string dataDir, string? home, TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path);
@@ -27,6 +31,12 @@ static class Executable
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_DATA_HOME"] = dataDir;
+        if (home is not null)
+        {
+            psi.Environment["HOME"] = home;
+            // dotnet keeps its own files under HOME; point them back at the real ones.
+            psi.Environment["DOTNET_CLI_HOME"] = Environment.GetEnvironmentVariable("DOTNET_CLI_HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -102,3 +102,40 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.True(double.Parse(figures["headless_frame_ms_median"], System.Globalization.CultureInfo.InvariantCulture) > 0);
     }
 }
+
+/// <summary>Sound through a real ALSA device (the null one, via a private ~/.asoundrc) and without any.</summary>
+[Collection("display")]
+public sealed class AudioSmokeTests(DisplayFixture display) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("pl-audio-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    Executable.Result Run(string home)
+    {
+        // The runner jumps the first gap and lands within three seconds, so jump and land are played.
+        return Executable.RunWithHome(display.Require(), _dir, home, TimeSpan.FromSeconds(60),
+            "--scene", "lookandfeel", "--screenshot", Path.Combine(_dir, "s.png"), "--after", "3", "--width", "320", "--height", "180");
+    }
+
+    [Fact]
+    public void WithADeviceTheSoundsLoadAndPlay()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var r = Run(home);
+        Assert.True(r.exitCode == 0, r.ToString());
+        Assert.DoesNotContain("no audio device", r.stderr);
+        Assert.DoesNotContain("stays silent", r.stderr);
+    }
+
+    [Fact]
+    public void WithoutADeviceTheGameSaysSoOnceAndPlaysOn()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "bare")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 97 }\n");
+        var r = Run(home);
+        Assert.True(r.exitCode == 0, r.ToString());
+        Assert.Single(r.stderr.Split('\n'), l => l.Contains("no audio device"));
+    }
+}
