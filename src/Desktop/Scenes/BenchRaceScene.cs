@@ -52,6 +52,7 @@ public sealed class BenchRaceScene : ISceneBuilder
         LookAndFeelScene.Shape(level, "Ground", ShapeKind.Box, new Vector3(x / 2f, -14f, 20f), new Vector3(x + 200f, 1f, 120f), Color.Hex("#6FBF73"), isStatic: true).texture = "grass";
 
         Transform? lead = null;
+        ShowcaseRunner? first = null;
         for (int r = 0; r < 4; r++)
         {
             var go = new GameObject($"Runner {r}");
@@ -67,6 +68,7 @@ public sealed class BenchRaceScene : ISceneBuilder
             run.runSpeed = 7f + r * 0.25f;
             run.danceTime = 1f;
             lead ??= go.transform;
+            first ??= run;
         }
 
         var camGo = new GameObject("Main Camera");
@@ -78,5 +80,8 @@ public sealed class BenchRaceScene : ISceneBuilder
         follow.lookAhead = new Vector3(4f, 0.5f, 0f);
         camGo.transform.position = path[0] + follow.offset;
         camGo.transform.LookAt(path[0] + follow.lookAhead);
+
+        // The race HUD's load: a panel of labels (one updated every frame), a button and a title.
+        LookAndFeelUi.Build(first!);
     }
 }

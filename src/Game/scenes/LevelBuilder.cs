@@ -206,7 +206,8 @@ public static class LevelBuilder
         for (float x = x0 - 60f; x < x1 + 60f; x += R(9f, 16f))
         {
             float z = lanes.MaxZ + R(40f, 70f);
-            float h = R(10f, 30f) + (y1 - y0) * 0.6f;
+            // Low enough that the backdrop stays under the course's upper runs.
+            float h = R(6f, 16f) + (y1 - y0) * 0.3f;
             Color c = Color.Lerp(rng.NextDouble() < 0.5 ? theme.far : theme.farAlt, haze, 0.35f);
             switch (theme.backdrop)
             {
@@ -226,8 +227,8 @@ public static class LevelBuilder
                         Shape(parent, "Windows", ShapeKind.Box, new Vector3(x, wy, z - 2.1f), new Vector3(w * 0.8f, 0.6f, 0.2f), Color.Lerp(Color.Hex("#FFE8A3"), haze, 0.3f), true, 0.3f).castShadows = false;
                     break;
                 case Backdrop.Sweets:
-                    Shape(parent, "Stick", ShapeKind.Cylinder, new Vector3(x, floorY + h * 0.4f, z), new Vector3(0.8f, h * 0.8f, 0.8f), Color.white).castShadows = false;
-                    Shape(parent, "Lolly", ShapeKind.Sphere, new Vector3(x, floorY + h * 0.85f, z), new Vector3(R(6f, 9f), R(6f, 9f), 2f), c, true, 0.1f).castShadows = false;
+                    // Gumdrop hills: nothing pole-like that could pass for a pipe or a rope.
+                    Shape(parent, "Gumdrop", ShapeKind.Sphere, new Vector3(x, floorY + h * 0.3f, z), new Vector3(R(14f, 24f), h * 1.3f, R(12f, 18f)), c, true, 0.05f).castShadows = false;
                     break;
             }
         }
