@@ -17,6 +17,9 @@ sealed class FrameRenderer : IDisposable
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
     readonly int _supersample;
+    readonly bool _edgeSmooth;
+    Shader _smooth;
+    int _smoothTexel;
     RenderTexture2D _ss;
     bool _ssLoaded;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -38,12 +41,19 @@ sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene => _scene;
     public TextureLibrary Textures => _textures;
 
-    public FrameRenderer(string contentPath, int shadowSize, int supersample)
+    public FrameRenderer(string contentPath, int shadowSize, int supersample, bool edgeSmooth = false)
     {
         _textures = new TextureLibrary(contentPath);
         _scene = new SceneRenderer(_textures, shadowSize);
         _ui = new UiRenderer(_textures, Target);
         _supersample = Math.Clamp(supersample, 1, 3);
+        // Supersampling already smooths edges; the shader is the cheap stand-in at native size.
+        _edgeSmooth = edgeSmooth && _supersample == 1;
+        if (_edgeSmooth)
+        {
+            _smooth = LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
+            _smoothTexel = GetShaderLocation(_smooth, "texel");
+        }
     }
 
     /// <summary>The GPU texture behind a render target (created on first use; CPU pixels uploaded when they change).</summary>
@@ -94,35 +104,48 @@ sealed class FrameRenderer : IDisposable
             EndTextureMode();
         }
 
+        PhaseClock.Mark(1);
         if (seen > PreviewsPerFrame) _previewTurn = (_previewTurn + PreviewsPerFrame) % Math.Max(1, cams.Count);
 
         var main = Camera.main;
         if (main is not null) _scene.RenderShadowMap(main, width / (float)Math.Max(1, height));
+        PhaseClock.Mark(2);
 
-        if (main is not null && _supersample > 1)
+        bool offscreen = main is not null && (_supersample > 1 || _edgeSmooth);
+        if (offscreen)
         {
             EnsureSupersample(width * _supersample, height * _supersample);
             BeginTextureMode(_ss);
-            ClearBackground(SceneRenderer.Rl(main.backgroundColor));
-            _scene.Render(main, width * _supersample, height * _supersample, withShadows: true);
+            ClearBackground(SceneRenderer.Rl(main!.backgroundColor));
+            _scene.Render(main!, width * _supersample, height * _supersample, withShadows: true);
             EndTextureMode();
         }
 
         BeginDrawing();
         if (main is null) ClearBackground(SceneRenderer.Rl(new Engine.Color(0.1f, 0.12f, 0.16f)));
-        else if (_supersample > 1)
+        else if (offscreen)
         {
             ClearBackground(RlColor.Black);
             var src = new Rectangle(0, 0, _ss.Texture.Width, -_ss.Texture.Height);
+            if (_edgeSmooth)
+            {
+                var texel = new Vector2(1f / _ss.Texture.Width, 1f / _ss.Texture.Height);
+                SetShaderValue(_smooth, _smoothTexel, texel, ShaderUniformDataType.Vec2);
+                BeginShaderMode(_smooth);
+            }
             DrawTexturePro(_ss.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            if (_edgeSmooth) EndShaderMode();
         }
         else
         {
             ClearBackground(SceneRenderer.Rl(main.backgroundColor));
             _scene.Render(main, width, height, withShadows: true);
         }
+        PhaseClock.Mark(3);
         _ui.Draw();
+        PhaseClock.Mark(4);
         DrawOverlay?.Invoke(width, height);
+        PhaseClock.Mark(5);
     }
 
     void EnsureSupersample(int w, int h)
@@ -140,6 +163,7 @@ sealed class FrameRenderer : IDisposable
         foreach (var t in _targets.Values) UnloadRenderTexture(t);
         _targets.Clear();
         if (_ssLoaded) UnloadRenderTexture(_ss);
+        if (_edgeSmooth) UnloadShader(_smooth);
         _scene.Dispose();
         _textures.Dispose();
     }

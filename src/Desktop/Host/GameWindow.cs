@@ -63,9 +63,12 @@ sealed class GameWindow : IDisposable
         }
         else HostHooks.LpNumThreads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "";
 
+        PhaseClock.enabled = _options.benchFrames > 0 && AppSettings.GetBool("Graphics:ProfilePhases", false);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (AppSettings.GetBool("Graphics:Msaa", true) && !_options.Automated) flags |= ConfigFlags.Msaa4xHint;
+        // The benchmark keeps the player's anti-aliasing so its figures are the game's; screenshots cannot read
+        // multisampled pixels back and supersample instead.
+        if (AppSettings.GetBool("Graphics:Msaa", false) && _options.screenshot is null) flags |= ConfigFlags.Msaa4xHint;
         if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(_options.width, _options.height, Application.productName);
@@ -91,7 +94,7 @@ sealed class GameWindow : IDisposable
         int shadowSize = Math.Clamp(AppSettings.GetInt("Graphics:ShadowMapSize", 1024), 512, 4096);
         RenderSettings.shadows = AppSettings.GetBool("Graphics:Shadows", true);
         RenderSettings.clouds = AppSettings.GetBool("Graphics:Clouds", true);
-        _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample)
+        _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample, AppSettings.GetBool("Graphics:EdgeSmoothing", false))
         {
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
             PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
@@ -135,6 +138,7 @@ sealed class GameWindow : IDisposable
             if (WindowShouldClose()) { Runtime.Quit(); break; }
             if (Application.quitRequested) { Runtime.Quit(); break; }
             frameClock.Restart();
+            PhaseClock.Start();
             if (!_options.Automated && fps != Application.targetFrameRate)
             {
                 fps = Application.targetFrameRate;
@@ -153,6 +157,7 @@ sealed class GameWindow : IDisposable
             }
             _audio?.Update();
             double stepMs = frameClock.Elapsed.TotalMilliseconds;
+            PhaseClock.Mark(0);
 
             renderer.Render(Screen.width, Screen.height);
             double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
@@ -161,6 +166,7 @@ sealed class GameWindow : IDisposable
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
             EndDrawing();
+            PhaseClock.Mark(6);
             frame++;
             if (firstFrameMs < 0)
             {
@@ -292,6 +298,7 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "first_frame_ms={0:F0}", firstFrameMs));
         o.WriteLine($"gc_gen0={GC.CollectionCount(0)}");
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
+        PhaseClock.Print(o, skip);
     }
 
     static double Median(ReadOnlySpan<double> values)

@@ -89,11 +89,24 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(target.Id)) Debug.LogWarning("shadow map framebuffer is incomplete; shadows may be missing");
         Rlgl.DisableFramebuffer();
-        // Nearest reads: the 3×3 filter in the shader does the softening, and each tap stays one texel fetch.
-        Rlgl.TextureParameters(target.Depth.Id, 0x2801 /* MIN_FILTER */, 0x2600 /* NEAREST */);
-        Rlgl.TextureParameters(target.Depth.Id, 0x2800 /* MAG_FILTER */, 0x2600);
+        // Compare in the sampler with bilinear filtering: each shadow tap is a hardware 2×2 percentage-closer filter.
+        Rlgl.TextureParameters(target.Depth.Id, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
+        Rlgl.TextureParameters(target.Depth.Id, 0x2800 /* MAG_FILTER */, 0x2601);
+        Rlgl.TextureParameters(target.Depth.Id, 0x2802 /* WRAP_S */, 0x812F /* CLAMP_TO_EDGE */);
+        Rlgl.TextureParameters(target.Depth.Id, 0x2803 /* WRAP_T */, 0x812F);
+        GlBindTexture(0x0DE1 /* TEXTURE_2D */, target.Depth.Id);
+        GlTexParameteri(0x0DE1, 0x884C /* COMPARE_MODE */, 0x884E /* COMPARE_REF_TO_TEXTURE */);
+        GlTexParameteri(0x0DE1, 0x884D /* COMPARE_FUNC */, 0x0203 /* LEQUAL */);
+        GlBindTexture(0x0DE1, 0);
         return target;
     }
+
+    // rlgl has no call for a depth texture's compare mode; raylib's GL functions come from this same library.
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    static extern void GlTexParameteri(int target, int name, int value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    static extern void GlBindTexture(int target, uint texture);
 
     /// <summary>Uploads CPU triangles as a GPU mesh (the CPU copy raylib keeps is freed with the mesh).</summary>
     public static Mesh Upload(MeshData data)

@@ -71,7 +71,7 @@ static class Shaders
         in vec3 fragRim;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
@@ -83,14 +83,15 @@ static class Shaders
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float ref = p.z - 0.0012;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += step(ref, texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r);
+            p.z -= 0.0012;
+            // Four compare-and-filter taps (each a bilinear 2×2 compare) soften the edge about as much as a 3×3
+            // grid of plain reads, for less than half the per-pixel work on a software rasteriser.
+            float o = shadowTexel * 0.75;
+            float lit = texture(shadowMap, p + vec3(-o, -o, 0.0)) + texture(shadowMap, p + vec3(o, -o, 0.0))
+                      + texture(shadowMap, p + vec3(-o, o, 0.0)) + texture(shadowMap, p + vec3(o, o, 0.0));
             // Fade out towards the map's edge so the shadowed area has no hard border.
             vec2 edge = min(p.xy, 1.0 - p.xy);
-            return mix(1.0, lit / 9.0, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
+            return mix(1.0, lit * 0.25, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
         }
 
         void main()
@@ -118,5 +119,42 @@ static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>
+    /// Edge smoothing of the finished 3D image, drawn as it is copied to the screen: flat areas are passed through
+    /// after five reads; along an edge it blends a few reads across the edge's direction. On a software rasteriser
+    /// this costs a fraction of 4× multisampling, which multiplies the depth, blend and resolve work per pixel.
+    /// </summary>
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
+            float ne = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
+            float se = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.04, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
         """;
 }
