@@ -97,7 +97,7 @@ sealed class FrameRenderer : IDisposable
             Target(rt);
             var gpu = _targets[rt];
             // Previews go without sun shadows: a shadow pass per preview multiplied the frame's cost.
-            if (PreviewShadows) _scene.RenderShadowMap(c, rt.width / (float)Math.Max(1, rt.height));
+            if (PreviewShadows) _scene.RenderShadowMap(c, rt.width, rt.height);
             BeginTextureMode(gpu);
             ClearBackground(SceneRenderer.Rl(c.backgroundColor));
             _scene.Render(c, rt.width, rt.height, withShadows: PreviewShadows);
@@ -108,7 +108,7 @@ sealed class FrameRenderer : IDisposable
         if (seen > PreviewsPerFrame) _previewTurn = (_previewTurn + PreviewsPerFrame) % Math.Max(1, cams.Count);
 
         var main = Camera.main;
-        if (main is not null) _scene.RenderShadowMap(main, width / (float)Math.Max(1, height));
+        if (main is not null) _scene.RenderShadowMap(main, width, height);
         PhaseClock.Mark(2);
 
         bool offscreen = main is not null && (_supersample > 1 || _edgeSmooth);

@@ -55,10 +55,11 @@ sealed class GameWindow : IDisposable
                                     "Run it on a desktop, or under Xvfb: Xvfb :99 & DISPLAY=:99 ParkourLaps");
             return false;
         }
-        // Mesa's software renderer spreads rasterising over this many threads; eight is its sweet spot here.
+        // Mesa's software renderer spreads rasterising over this many threads. The frame is bound by shading pixels,
+        // so every core helps (its own default leaves some idle); Mesa caps the number itself.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
         {
-            HostHooks.LpNumThreads = Math.Min(8, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            HostHooks.LpNumThreads = Environment.ProcessorCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
             SetEnv("LP_NUM_THREADS", HostHooks.LpNumThreads, 0);
         }
         else HostHooks.LpNumThreads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "";
@@ -288,6 +289,8 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "render_submit_ms_median={0:F2}", Median(_submit.AsSpan(skip, _n - skip))));
         o.WriteLine($"draw_calls={_draws[_n - 1]}");
         o.WriteLine($"draw_calls_max={_draws.Max()}");
+        o.WriteLine($"triangles={r.Scene.Triangles}");
+        o.WriteLine($"vertices={r.Scene.Vertices}");
         o.WriteLine($"static_shapes={r.Scene.StaticShapes}");
         o.WriteLine($"texture_uploads={r.Textures.Uploads}");
         o.WriteLine($"textures_cached={r.Textures.Cached}");

@@ -26,19 +26,24 @@ public sealed class DynamicBatch
 
     public void Clear() => vertexCount = indexCount = 0;
 
-    /// <summary>The unit mesh drawn for a shape; capsules by their stretch so the caps stay round.</summary>
-    public MeshData UnitFor(ShapeKind kind, in Matrix4x4 world)
+    /// <summary>
+    /// The unit mesh drawn for a shape at a tessellation <paramref name="detail"/> (see <see cref="MeshData.Detail"/>);
+    /// capsules also by their stretch so the caps stay round.
+    /// </summary>
+    public MeshData UnitFor(ShapeKind kind, in Matrix4x4 world, int detail = MeshData.FullDetail)
     {
-        int key = (int)kind * 1000;
+        detail = Math.Clamp(detail, 0, MeshData.FullDetail);
+        int stretch = 0;
         if (kind == ShapeKind.Capsule)
         {
             float sx = new Vector3(world.M11, world.M12, world.M13).Length();
             float sy = new Vector3(world.M21, world.M22, world.M23).Length();
             float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-            key += CapsuleKey(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)));
+            stretch = CapsuleKey(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)));
         }
+        int key = ((int)kind * MeshData.DetailLevels + detail) * 64 + stretch;
         if (!_units.TryGetValue(key, out var m))
-            _units[key] = m = kind == ShapeKind.Capsule ? MeshData.Capsule((key % 1000) / 4f) : MeshData.For(kind);
+            _units[key] = m = kind == ShapeKind.Capsule ? MeshData.Capsule(stretch / 4f, detail) : MeshData.For(kind, detail);
         return m;
     }
 

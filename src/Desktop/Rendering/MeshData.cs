@@ -35,6 +35,11 @@ public sealed class MeshData
 
     ushort Add(Vector3 p, Vector3 n, Vector2 uv) { vertices.Add(new Vertex(p, n, uv)); return (ushort)(vertices.Count - 1); }
 
+    void Triangle(ushort a, ushort b, ushort c)
+    {
+        indices.Add(a); indices.Add(b); indices.Add(c);
+    }
+
     void Quad(ushort a, ushort b, ushort c, ushort d)
     {
         indices.Add(a); indices.Add(b); indices.Add(c);
@@ -142,11 +147,15 @@ public sealed class MeshData
             }
         }
         int stride = segments + 1;
-        for (int r = 0; r < ringY.Count - 1; r++)
+        int last = ringY.Count - 2;
+        for (int r = 0; r <= last; r++)
             for (int s = 0; s < segments; s++)
             {
                 ushort a = (ushort)(r * stride + s), b = (ushort)(a + 1), c = (ushort)(a + stride + 1), d = (ushort)(a + stride);
-                m.Quad(a, b, c, d);
+                // Next to a pole one side of the quad has no length: keep only the triangle that has an area.
+                if (r == 0) m.Triangle(a, c, d);
+                else if (r == last) m.Triangle(a, b, c);
+                else m.Quad(a, b, c, d);
             }
         return m;
     }
@@ -168,7 +177,8 @@ public sealed class MeshData
         for (int s = 0; s < segments; s++)
         {
             ushort b0 = (ushort)(s * 2), t0 = (ushort)(b0 + 1), b1 = (ushort)(b0 + 2), t1 = (ushort)(b0 + 3);
-            m.Quad(b0, t0, t1, b1);
+            if (topRadius > 0) m.Quad(b0, t0, t1, b1);
+            else m.Triangle(b0, t1, b1); // a cone: both top corners are the tip
         }
         Cap(m, -0.5f, r0, -1, segments);
         if (topRadius > 0) Cap(m, 0.5f, topRadius, 1, segments);
@@ -193,13 +203,30 @@ public sealed class MeshData
         }
     }
 
-    public static MeshData For(ShapeKind kind) => kind switch
+    /// <summary>Tessellation steps of round shapes, coarsest first; <see cref="Detail"/> picks one by size on screen.</summary>
+    public const int DetailLevels = 3;
+    public const int FullDetail = DetailLevels - 1;
+    static readonly (int rings, int segments)[] RoundSteps = [(4, 8), (6, 12), (8, 16)]; // sides in fours, so the outline reaches ±x and ±z
+    static readonly int[] CylinderSteps = [8, 12, 16];
+
+    /// <summary>
+    /// The tessellation a round shape needs when it is <paramref name="diameterPixels"/> across on screen. A software
+    /// GL spends most of a frame on triangles, and a limb a dozen pixels wide looks the same with eight sides as with sixteen.
+    /// </summary>
+    public static int Detail(float diameterPixels) => diameterPixels >= 48f ? 2 : diameterPixels >= 16f ? 1 : 0;
+
+    public static MeshData Sphere(int detail) => Sphere(RoundSteps[Math.Clamp(detail, 0, FullDetail)].rings, RoundSteps[Math.Clamp(detail, 0, FullDetail)].segments);
+
+    public static MeshData Capsule(float aspect, int detail) =>
+        Capsule(aspect, RoundSteps[Math.Clamp(detail, 0, FullDetail)].rings, RoundSteps[Math.Clamp(detail, 0, FullDetail)].segments);
+
+    public static MeshData For(ShapeKind kind, int detail = FullDetail) => kind switch
     {
         ShapeKind.Box => Box(),
-        ShapeKind.Sphere => Sphere(),
-        ShapeKind.Cylinder => Cylinder(),
-        ShapeKind.Capsule => Capsule(2f),
-        ShapeKind.Cone => Cylinder(0f),
+        ShapeKind.Sphere => Sphere(detail),
+        ShapeKind.Cylinder => Cylinder(0.5f, CylinderSteps[Math.Clamp(detail, 0, FullDetail)]),
+        ShapeKind.Capsule => Capsule(2f, detail),
+        ShapeKind.Cone => Cylinder(0f, CylinderSteps[Math.Clamp(detail, 0, FullDetail)]),
         ShapeKind.Plane => Plane(),
         _ => Box(),
     };

@@ -19,31 +19,32 @@ sealed unsafe class SceneRenderer : IDisposable
     const float ShadowDepth = 120f;
 
     readonly TextureLibrary _textures;
-    readonly Shader _lit, _depth;
-    Material _litMat, _depthMat;
-    readonly int _locSunDir, _locSunColor, _locSky, _locGround, _locFogColor, _locFogDensity, _locViewPos, _locEmission,
-        _locShadowTexel, _locShadowsOn, _locLightVP, _locUvScale, _locShadowMap;
+    // The lit shader, built with and without its texture read: most surfaces are plain colours, and on a software
+    // GL the read of a white texel is a large share of each pixel's work.
+    readonly LitProgram _textured, _plain;
+    readonly LitProgram[] Programs;
+    readonly Shader _depth, _sky;
+    Material _depthMat;
     readonly Mesh[] _unit = new Mesh[6];
     readonly Dictionary<int, Mesh> _capsules = new();
     readonly StaticBatches _statics = new();
     readonly DynamicBatch _dynamic = new();
-    // GPU meshes per camera: refilling a buffer another target's draw still reads makes a software GL wait.
-    readonly Dictionary<Camera, List<Mesh>> _dynamicPools = new(ReferenceEqualityComparer.Instance);
-    List<Mesh> _dynamicGpu = new();
-    int _dynamicUsed;
+    readonly Dictionary<Camera, DynamicMeshes> _dynamicPools = new(ReferenceEqualityComparer.Instance);
+    DynamicMeshes _dynamicGpu = new();
     Camera? _batchCamera;
     int _batchFrame = -1;
     LightBox _lightBox;
     readonly List<Mesh> _staticGpu = new();
     readonly RenderTexture2D _shadowMap;
     readonly int _shadowSize;
-    Mesh _clouds;
+    readonly List<(Mesh mesh, Vector3 centre, float radius)> _clouds = new();
     Matrix4x4 _lightVP = Matrix4x4.Identity;
-    float _emissionSet = -1f;
-    Vector2 _uvScaleSet = new(-1f);
 
     /// <summary>Mesh draws issued since <see cref="ResetCounters"/>.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles and vertices sent by those draws (shadow and lit passes both count).</summary>
+    public int Triangles { get; private set; }
+    public int Vertices { get; private set; }
     public int StaticShapes => _statics.ShapeCount;
     public int StaticChunks => _statics.Chunks.Count;
 
@@ -51,28 +52,16 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _shadowSize = shadowSize;
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _textured = new LitProgram(Shaders.LitFragmentFor(textured: true));
+        _plain = new LitProgram(Shaders.LitFragmentFor(textured: false));
+        Programs = [_textured, _plain];
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _locSunDir = GetShaderLocation(_lit, "sunDir");
-        _locSunColor = GetShaderLocation(_lit, "sunColor");
-        _locSky = GetShaderLocation(_lit, "skyColor");
-        _locGround = GetShaderLocation(_lit, "groundColor");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = GetShaderLocation(_lit, "fogDensity");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locEmission = GetShaderLocation(_lit, "emission");
-        _locShadowTexel = GetShaderLocation(_lit, "shadowTexel");
-        _locShadowsOn = GetShaderLocation(_lit, "shadowsOn");
-        _locLightVP = GetShaderLocation(_lit, "lightVP");
-        _locUvScale = GetShaderLocation(_lit, "uvScale");
-        _locShadowMap = GetShaderLocation(_lit, "shadowMap");
-        _litMat = LoadMaterialDefault();
-        _litMat.Shader = _lit;
+        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>()) _unit[(int)k] = Upload(MeshData.For(k));
         _shadowMap = LoadShadowMap(shadowSize);
-        _clouds = Upload(CloudMesh());
+        foreach (var (mesh, centre, radius) in CloudMeshes()) _clouds.Add((Upload(mesh), centre, radius));
     }
 
     static RenderTexture2D LoadShadowMap(int size)
@@ -131,14 +120,18 @@ sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
-    /// <summary>Soft cumulus puffs on a wide ring; drawn nearly unlit and moved with the camera so they never come close.</summary>
-    static MeshData CloudMesh()
+    /// <summary>
+    /// Soft cumulus clouds of a few puffs each on a wide ring, one mesh per cloud so those behind the camera are
+    /// skipped; drawn nearly unlit and moved with the camera so they never come close.
+    /// </summary>
+    static List<(MeshData mesh, Vector3 centre, float radius)> CloudMeshes()
     {
         var sphere = MeshData.Sphere(6, 10); // far away and soft: few vertices
-        var m = new MeshData();
+        var clouds = new List<(MeshData, Vector3, float)>();
         var rng = new Random(7);
         for (int c = 0; c < 14; c++)
         {
+            var m = new MeshData();
             float angle = c / 14f * MathF.Tau + (float)rng.NextDouble() * 0.3f;
             float dist = 120f + (float)rng.NextDouble() * 60f;
             var centre = new Vector3(MathF.Cos(angle) * dist, 16f + (float)rng.NextDouble() * 18f, MathF.Sin(angle) * dist);
@@ -150,13 +143,25 @@ sealed unsafe class SceneRenderer : IDisposable
                 float r = size * (1f - MathF.Abs(t) * 0.9f) * (0.8f + (float)rng.NextDouble() * 0.3f);
                 var at = centre + new Vector3(-MathF.Sin(angle), 0, MathF.Cos(angle)) * (t * size * 2.2f) + new Vector3(0, r * 0.15f, 0);
                 var world = Matrix4x4.CreateScale(r * 1.4f, r * 0.9f, r * 1.2f) * Matrix4x4.CreateTranslation(at);
-                if (m.VertexCount + sphere.VertexCount < MeshData.MaxVertices) m.Append(sphere, world, 0xFFFFFFFF, UvMode.Mesh, Vector2.One);
+                m.Append(sphere, world, 0xFFFFFFFF, UvMode.Mesh, Vector2.One);
             }
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in m.vertices) { min = Vector3.Min(min, v.position); max = Vector3.Max(max, v.position); }
+            clouds.Add((m, (min + max) * 0.5f, (max - min).Length() * 0.5f));
         }
-        return m;
+        return clouds;
     }
 
-    public void ResetCounters() => DrawCalls = 0;
+    public void ResetCounters() { DrawCalls = 0; Triangles = 0; Vertices = 0; }
+
+    void Draw(Mesh mesh, Material mat, Matrix4x4 transform)
+    {
+        DrawMesh(mesh, mat, transform);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+        Vertices += mesh.VertexCount;
+    }
 
     /// <summary>Rebuilds the merged static meshes when the level changed. Call once per frame before drawing.</summary>
     public void PrepareFrame()
@@ -180,7 +185,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in _dynamicPools.Keys) if (cam == null) _gone.Add(cam!);
         foreach (var cam in _gone)
         {
-            foreach (var m in _dynamicPools[cam]) UnloadMesh(m);
+            _dynamicPools[cam].Unload();
             _dynamicPools.Remove(cam);
             if (ReferenceEquals(_batchCamera, cam)) _batchCamera = null;
         }
@@ -190,9 +195,11 @@ sealed unsafe class SceneRenderer : IDisposable
     public readonly struct View
     {
         public readonly Vector3 eye, forward, up, right;
-        public readonly float tanHalfY, aspect, near, far;
-        public View(Camera cam, float aspect)
+        public readonly float tanHalfY, aspect, near, far, pixelsHigh;
+        public View(Camera cam, int width, int height)
         {
+            aspect = width / (float)Math.Max(1, height);
+            pixelsHigh = Math.Max(1, height);
             var t = cam.transform;
             eye = t.position;
             var rot = t.rotation;
@@ -200,9 +207,14 @@ sealed unsafe class SceneRenderer : IDisposable
             up = Vector3.Transform(Vector3.UnitY, rot);
             right = Vector3.Transform(Vector3.UnitX, rot);
             tanHalfY = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
-            this.aspect = aspect;
             near = MathF.Max(0.01f, cam.nearClipPlane);
             far = MathF.Max(near + 1f, cam.farClipPlane);
+        }
+
+        public View(in View v, float far)
+        {
+            this = v;
+            this.far = far;
         }
 
         /// <summary>Conservative test of a bounding sphere against the view pyramid.</summary>
@@ -215,6 +227,13 @@ sealed unsafe class SceneRenderer : IDisposable
             float halfX = halfY * aspect;
             // radius grows with the slant of the side planes; 1.5 covers fields of view up to ~100°.
             return MathF.Abs(Vector3.Dot(d, right)) <= halfX + radius * 1.5f && MathF.Abs(Vector3.Dot(d, up)) <= halfY + radius * 1.5f;
+        }
+
+        /// <summary>How many pixels a length of <paramref name="size"/> at <paramref name="centre"/> spans on screen.</summary>
+        public float Pixels(Vector3 centre, float size)
+        {
+            float z = MathF.Max(Vector3.Dot(centre - eye, forward), near);
+            return size * pixelsHigh * 0.5f / (z * tanHalfY);
         }
     }
 
@@ -243,11 +262,10 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Render(Camera cam, int width, int height, bool withShadows)
     {
-        var view = new View(cam, width / (float)Math.Max(1, height));
+        var view = new View(cam, width, height);
         bool shadows = withShadows && RenderSettings.shadows;
         if (!RenderSettings.shadows) PlaceLight(view);
-        PrepareDynamics(cam, view);
-        DrawSky(cam, view, width, height);
+        PrepareDynamics(cam, view, shadows);
         SetFrameUniforms(view, shadows);
 
         var proj = Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, view.aspect, view.near, view.far);
@@ -255,16 +273,23 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // mirrored: what GL calls the front face is our back face
         if (shadows)
         {
-            Rlgl.EnableShader(_lit.Id);
             int slot = 10;
+            foreach (var program in Programs)
+            {
+                Rlgl.EnableShader(program.shader.Id);
+                Rlgl.SetUniform(program.shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_shadowMap.Depth.Id);
-            Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
+        // Roughly near to far, so the depth test rejects hidden pixels before they are shaded: the runners, the
+        // course, the scenery behind it, then the clouds and the sky, which only shade what nothing covers.
+        // See-through shapes come last, to blend over all of it.
+        DrawMergedDynamics(default, shadowPass: false);
+        DrawStatics(view, shadowPass: false);
         if (RenderSettings.clouds && cam.targetTexture is null) DrawClouds(view);
-        DrawStatics(view, _litMat, shadowPass: false);
-        DrawMergedDynamics(_litMat, shadowPass: false);
+        DrawSky(view, height);
         DrawDynamics(view, shadowPass: false);
         EndMode3D();
         Rlgl.SetCullFace(1);
@@ -276,84 +301,107 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawSky(Camera cam, in View view, int width, int height)
+
+    /// <summary>A vertical gradient over the whole view at the far plane, tilted with the camera's pitch.</summary>
+    void DrawSky(in View view, int height)
     {
-        // The horizon sits where a level line of sight meets the screen, so the gradient tilts with the camera's pitch.
+        // The horizon sits where a level line of sight meets the screen.
         float pitch = MathF.Asin(Math.Clamp(view.forward.Y, -1f, 1f));
         float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / view.tanHalfY);
+        float h = Math.Clamp(horizon, 0, height) / Math.Max(1, height);
+        float yh = 1f - 2f * h; // in clip space, +1 is the top of the view
         var top = Rl(RenderSettings.skyTopColor);
         var hor = Rl(RenderSettings.skyHorizonColor);
         var below = Rl(Engine.Color.Lerp(RenderSettings.skyHorizonColor, RenderSettings.ambientGroundColor, 0.25f));
-        int h = (int)Math.Clamp(horizon, 0, height);
-        if (h > 0) DrawRectangleGradientV(0, 0, width, h, top, hor);
-        if (h < height) DrawRectangleGradientV(0, h, width, height - h, hor, below);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        BeginShaderMode(_sky);
+        Rlgl.Begin((int)DrawMode.Quads);
+        if (h > 0) SkyBand(1f, yh, top, hor);
+        if (h < 1) SkyBand(yh, -1f, hor, below);
+        Rlgl.End();
+        EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void SkyBand(float y0, float y1, RlColor c0, RlColor c1)
+    {
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(-1, y0, 0);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(-1, y1, 0);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(1, y1, 0);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(1, y0, 0);
     }
 
     void SetFrameUniforms(in View view, bool shadows)
     {
         var sun = -Vector3.Normalize(RenderSettings.sunDirection);
-        SetShaderValue(_lit, _locSunDir, sun, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locSunColor, V3(RenderSettings.sunColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locSky, V3(RenderSettings.ambientSkyColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locGround, V3(RenderSettings.ambientGroundColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locFogColor, V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _locViewPos, view.eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
-        SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
-        SetEmission(0f);
-        SetUvScale(Vector2.One);
+        foreach (var p in Programs)
+        {
+            SetShaderValue(p.shader, p.sunDir, sun, ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.sunColor, V3(RenderSettings.sunColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.sky, V3(RenderSettings.ambientSkyColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.ground, V3(RenderSettings.ambientGroundColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.fogColor, V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.fogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+            SetShaderValue(p.shader, p.viewPos, view.eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.viewDir, view.forward, ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+            SetShaderValue(p.shader, p.shadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+            SetShaderValueMatrix(p.shader, p.lightVP, _lightVP);
+            p.SetEmission(0f);
+            p.SetUvScale(Vector2.One);
+        }
+        _shadowsOn = shadows;
     }
 
-    void SetEmission(float e)
-    {
-        if (e == _emissionSet) return;
-        _emissionSet = e;
-        SetShaderValue(_lit, _locEmission, e, ShaderUniformDataType.Float);
-    }
-
-    void SetUvScale(Vector2 s)
-    {
-        if (s == _uvScaleSet) return;
-        _uvScaleSet = s;
-        SetShaderValue(_lit, _locUvScale, s, ShaderUniformDataType.Vec2);
-    }
+    bool _shadowsOn;
 
     void DrawClouds(in View view)
     {
-        SetEmission(0.62f);
-        SetShaderValue(_lit, _locFogDensity, 0.0025f, ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _locShadowsOn, 0, ShaderUniformDataType.Int);
-        SetMaterial(_textures.White, new EColor(1, 1, 1));
+        var p = _plain;
+        p.SetEmission(0.62f);
+        SetShaderValue(p.shader, p.fogDensity, 0.0025f, ShaderUniformDataType.Float);
+        SetShaderValue(p.shader, p.shadowsOn, 0, ShaderUniformDataType.Int);
+        var mat = Lit(null, new EColor(1, 1, 1), 0.62f, Vector2.One);
         // Follow the camera sideways but drift a little, so the sky has depth without the clouds ever being reached.
         var at = new Vector3(view.eye.X * 0.85f, 0, view.eye.Z * 0.85f);
-        DrawMesh(_clouds, _litMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(at)));
-        DrawCalls++;
-        SetShaderValue(_lit, _locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _locShadowsOn, RenderSettings.shadows ? 1 : 0, ShaderUniformDataType.Int);
-        SetEmission(0f);
+        var transform = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(at));
+        // Clouds sit beyond the far plane of some cameras: only the side planes decide.
+        var wide = new View(view, far: 1e6f);
+        foreach (var (mesh, centre, radius) in _clouds)
+            if (wide.Sees(centre + at, radius)) Draw(mesh, mat, transform);
+        SetShaderValue(p.shader, p.fogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        SetShaderValue(p.shader, p.shadowsOn, _shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
+        p.SetEmission(0f);
     }
 
-    void SetMaterial(Raylib_cs.Texture2D tex, EColor color)
+    /// <summary>The lit material for a surface: the program without the texture read when there is no texture.</summary>
+    Material Lit(string? texture, EColor color, float emission, Vector2 uvScale)
     {
-        _litMat.Maps[0].Texture = tex;
-        _litMat.Maps[0].Color = Rl(color);
+        var p = texture is null ? _plain : _textured;
+        p.material.Maps[0].Texture = texture is null ? _textures.White : _textures.Get(texture);
+        p.material.Maps[0].Color = Rl(color);
+        p.SetEmission(emission);
+        p.SetUvScale(uvScale);
+        return p.material;
     }
 
     int[] _order = [];
     float[] _orderKeys = [];
 
-    void DrawStatics(in View view, Material mat, bool shadowPass)
+    void DrawStatics(in View view, bool shadowPass)
     {
         var chunks = _statics.Chunks;
         var identity = Matrix4x4.Identity;
-        // Near to far, so the depth test rejects hidden pixels before they are shaded.
+        // Near to far, the course before the scenery (which casts no shadows: the floor, hills, far towers), so the
+        // wide floor only shades what the course leaves uncovered.
         if (_order.Length < chunks.Count) { _order = new int[chunks.Count]; _orderKeys = new float[chunks.Count]; }
         for (int i = 0; i < chunks.Count; i++)
         {
             _order[i] = i;
-            _orderKeys[i] = Vector3.DistanceSquared(view.eye, (chunks[i].min + chunks[i].max) * 0.5f);
+            _orderKeys[i] = Vector3.DistanceSquared(view.eye, (chunks[i].min + chunks[i].max) * 0.5f) + (chunks[i].look.castShadows ? 0f : 1e12f);
         }
         Array.Sort(_orderKeys, _order, 0, chunks.Count);
         for (int o = 0; o < chunks.Count; o++)
@@ -364,14 +412,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var centre = (c.min + c.max) * 0.5f;
             float radius = (c.max - c.min).Length() * 0.5f;
             if (!view.Sees(centre, radius)) continue;
-            if (!shadowPass)
-            {
-                SetMaterial(_textures.Get(c.look.texture.Length == 0 ? null : c.look.texture), new EColor(1, 1, 1));
-                SetEmission(c.look.emissionStep / 20f);
-                SetUvScale(Vector2.One);
-            }
-            DrawMesh(_staticGpu[i], mat, identity);
-            DrawCalls++;
+            var mat = shadowPass ? _depthMat : Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One);
+            Draw(_staticGpu[i], mat, identity);
         }
     }
 
@@ -393,16 +435,12 @@ sealed unsafe class SceneRenderer : IDisposable
             var mesh = s.shape == ShapeKind.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz))) : _unit[(int)s.shape];
             if (shadowPass)
             {
-                DrawMesh(mesh, _depthMat, Matrix4x4.Transpose(world));
+                Draw(mesh, _depthMat, Matrix4x4.Transpose(world));
             }
             else
             {
-                SetMaterial(s.texture is null ? _textures.White : _textures.Get(s.texture), s.color);
-                SetEmission(s.emission);
-                SetUvScale(s.texture is null ? Vector2.One : s.textureScale);
-                DrawMesh(mesh, _litMat, Matrix4x4.Transpose(world));
+                Draw(mesh, Lit(s.texture, s.color, s.emission, s.texture is null ? Vector2.One : s.textureScale), Matrix4x4.Transpose(world));
             }
-            DrawCalls++;
         }
     }
 
@@ -414,12 +452,12 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Renders depth from the sun over the area <paramref name="cam"/> looks at; the lit pass then reads it.</summary>
-    public void RenderShadowMap(Camera cam, float aspect)
+    public void RenderShadowMap(Camera cam, int width, int height)
     {
         if (!RenderSettings.shadows) return;
-        var view = new View(cam, aspect);
+        var view = new View(cam, width, height);
         var (lightView, lightProj) = PlaceLight(view);
-        PrepareDynamics(cam, view);
+        PrepareDynamics(cam, view, forShadows: true);
 
         BeginTextureMode(_shadowMap);
         ClearBackground(RlColor.White);
@@ -460,35 +498,59 @@ sealed unsafe class SceneRenderer : IDisposable
     static bool DrawnAlone(ShapeRenderer s) => s.texture is not null || s.emission > 0f || s.color.a < 0.999f || !s.castShadows;
 
     /// <summary>
-    /// Merges the moving shapes that the camera or the sun can see into the dynamic meshes, once per camera
-    /// and frame; the shadow pass and the lit pass then draw the same meshes.
+    /// Merges the moving shapes into the dynamic meshes once per camera and frame: what the camera sees, each
+    /// shape tessellated by its size on screen, and what the sun sees at the coarsest step (a shadow a few texels
+    /// wide has no room for more), leaving out specks too small to cast a visible shadow.
     /// </summary>
-    void PrepareDynamics(Camera cam, in View view)
+    void PrepareDynamics(Camera cam, in View view, bool forShadows)
     {
         if (ReferenceEquals(_batchCamera, cam) && _batchFrame == Time.frameCount) return;
         _batchCamera = cam;
         _batchFrame = Time.frameCount;
-        if (!_dynamicPools.TryGetValue(cam, out var pool)) _dynamicPools[cam] = pool = new List<Mesh>(1);
+        if (!_dynamicPools.TryGetValue(cam, out var pool)) _dynamicPools[cam] = pool = new DynamicMeshes();
         _dynamicGpu = pool;
-        _dynamicUsed = 0;
-        _dynamic.Clear();
-        bool shadows = RenderSettings.shadows;
+        pool.litUsed = pool.shadowUsed = 0;
         var live = ShapeRenderer.live;
+        _dynamic.Clear();
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
             if (s.isStatic || DrawnAlone(s)) continue;
             var world = s.WorldMatrix;
             float radius = Radius(world);
-            if (radius <= 1e-5f) continue;
-            if (!view.Sees(world.Translation, radius) && !(shadows && _lightBox.Contains(world.Translation, radius))) continue;
-            var unit = _dynamic.UnitFor(s.shape, world);
-            uint rgba = MeshData.Pack(s.color);
-            if (_dynamic.TryAdd(unit, world, rgba)) continue;
-            FlushDynamic();
-            _dynamic.TryAdd(unit, world, rgba);
+            if (radius <= 1e-5f || !view.Sees(world.Translation, radius)) continue;
+            int detail = MeshData.Detail(view.Pixels(world.Translation, RoundWidth(s.shape, world)));
+            Add(pool.lit, ref pool.litUsed, _dynamic.UnitFor(s.shape, world, detail), world, MeshData.Pack(s.color));
         }
-        FlushDynamic();
+        Flush(pool.lit, ref pool.litUsed);
+        if (!forShadows) return;
+        float texel = 2f * ShadowExtent / _shadowSize;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var s = live[i];
+            if (s.isStatic || DrawnAlone(s)) continue;
+            var world = s.WorldMatrix;
+            float radius = Radius(world);
+            if (radius < texel || !_lightBox.Contains(world.Translation, radius)) continue;
+            Add(pool.shadow, ref pool.shadowUsed, _dynamic.UnitFor(s.shape, world, 0), world, 0xFFFFFFFF);
+        }
+        Flush(pool.shadow, ref pool.shadowUsed);
+    }
+
+    void Add(List<Mesh> meshes, ref int used, MeshData unit, in Matrix4x4 world, uint rgba)
+    {
+        if (_dynamic.TryAdd(unit, world, rgba)) return;
+        Flush(meshes, ref used);
+        _dynamic.TryAdd(unit, world, rgba);
+    }
+
+    /// <summary>Width of a round shape across its axis (y), which is what its number of sides must cover.</summary>
+    static float RoundWidth(ShapeKind kind, in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float w = MathF.Max(sx, sz);
+        return kind == ShapeKind.Sphere ? MathF.Max(w, new Vector3(world.M21, world.M22, world.M23).Length()) : w;
     }
 
     static float Radius(in Matrix4x4 world)
@@ -499,18 +561,18 @@ sealed unsafe class SceneRenderer : IDisposable
         return 0.5f * MathF.Sqrt(sx + sy + sz);
     }
 
-    void FlushDynamic()
+    void Flush(List<Mesh> meshes, ref int used)
     {
         if (_dynamic.vertexCount == 0) return;
-        if (_dynamicUsed == _dynamicGpu.Count) _dynamicGpu.Add(NewDynamicMesh(_dynamic.capacity));
-        var mesh = _dynamicGpu[_dynamicUsed];
+        if (used == meshes.Count) meshes.Add(NewDynamicMesh(_dynamic.capacity));
+        var mesh = meshes[used];
         fixed (float* p = _dynamic.positions) UpdateMeshBuffer(mesh, 0, p, _dynamic.vertexCount * 12, 0);
         fixed (float* n = _dynamic.normals) UpdateMeshBuffer(mesh, 2, n, _dynamic.vertexCount * 12, 0);
         fixed (uint* c = _dynamic.colors) UpdateMeshBuffer(mesh, 3, c, _dynamic.vertexCount * 4, 0);
         fixed (ushort* ix = _dynamic.indices) UpdateMeshBuffer(mesh, 6, ix, _dynamic.indexCount * 2, 0);
         mesh.TriangleCount = _dynamic.indexCount / 3;
-        _dynamicGpu[_dynamicUsed] = mesh;
-        _dynamicUsed++;
+        meshes[used] = mesh;
+        used++;
         _dynamic.Clear();
     }
 
@@ -526,20 +588,26 @@ sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>One camera's GPU meshes of merged moving shapes: refilling a buffer another target's draw still reads makes a software GL wait.</summary>
+    sealed class DynamicMeshes
+    {
+        public readonly List<Mesh> lit = new(1), shadow = new(1);
+        public int litUsed, shadowUsed;
+
+        public void Unload()
+        {
+            foreach (var m in lit) UnloadMesh(m);
+            foreach (var m in shadow) UnloadMesh(m);
+        }
+    }
+
     void DrawMergedDynamics(Material mat, bool shadowPass)
     {
-        if (!shadowPass)
-        {
-            SetMaterial(_textures.White, new EColor(1, 1, 1));
-            SetEmission(0f);
-            SetUvScale(Vector2.One);
-        }
+        if (!shadowPass) mat = Lit(null, new EColor(1, 1, 1), 0f, Vector2.One);
         var identity = Matrix4x4.Identity;
-        for (int i = 0; i < _dynamicUsed; i++)
-        {
-            DrawMesh(_dynamicGpu[i], mat, identity);
-            DrawCalls++;
-        }
+        var meshes = shadowPass ? _dynamicGpu.shadow : _dynamicGpu.lit;
+        int used = shadowPass ? _dynamicGpu.shadowUsed : _dynamicGpu.litUsed;
+        for (int i = 0; i < used; i++) Draw(meshes[i], mat, identity);
     }
 
     readonly record struct LightBox(Vector3 centre, Vector3 dir, Vector3 right, Vector3 up)
@@ -560,8 +628,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var c = chunks[i];
             if (!c.look.castShadows) continue;
             if (!box.Contains((c.min + c.max) * 0.5f, (c.max - c.min).Length() * 0.5f)) continue;
-            DrawMesh(_staticGpu[i], _depthMat, Matrix4x4.Identity);
-            DrawCalls++;
+            Draw(_staticGpu[i], _depthMat, Matrix4x4.Identity);
         }
     }
 
@@ -579,8 +646,7 @@ sealed unsafe class SceneRenderer : IDisposable
             float radius = 0.5f * MathF.Sqrt(sx * sx + sy * sy + sz * sz);
             if (!box.Contains(world.Translation, radius)) continue;
             var mesh = s.shape == ShapeKind.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz))) : _unit[(int)s.shape];
-            DrawMesh(mesh, _depthMat, Matrix4x4.Transpose(world));
-            DrawCalls++;
+            Draw(mesh, _depthMat, Matrix4x4.Transpose(world));
         }
     }
 
@@ -595,12 +661,60 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _staticGpu) UnloadMesh(m);
         foreach (var m in _unit) UnloadMesh(m);
         foreach (var m in _capsules.Values) UnloadMesh(m);
-        foreach (var pool in _dynamicPools.Values)
-            foreach (var m in pool) UnloadMesh(m);
-        UnloadMesh(_clouds);
+        foreach (var pool in _dynamicPools.Values) pool.Unload();
+        foreach (var c in _clouds) UnloadMesh(c.mesh);
         Rlgl.UnloadFramebuffer(_shadowMap.Id);
         Rlgl.UnloadTexture(_shadowMap.Depth.Id);
-        UnloadShader(_lit);
+        _textured.Dispose();
+        _plain.Dispose();
+        UnloadShader(_sky);
         UnloadShader(_depth);
+    }
+
+    /// <summary>One build of the lit shader with its uniform locations, and the per-draw values last set on it.</summary>
+    sealed class LitProgram : IDisposable
+    {
+        public readonly Shader shader;
+        public Material material;
+        public readonly int sunDir, sunColor, sky, ground, fogColor, fogDensity, viewPos, viewDir, emission, shadowTexel, shadowsOn, lightVP, uvScale, shadowMap;
+        float _emission = -1f;
+        Vector2 _uvScale = new(-1f);
+
+        public LitProgram(string fragment)
+        {
+            shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            sunDir = GetShaderLocation(shader, "sunDir");
+            sunColor = GetShaderLocation(shader, "sunColor");
+            sky = GetShaderLocation(shader, "skyColor");
+            ground = GetShaderLocation(shader, "groundColor");
+            fogColor = GetShaderLocation(shader, "fogColor");
+            fogDensity = GetShaderLocation(shader, "fogDensity");
+            viewPos = GetShaderLocation(shader, "viewPos");
+            viewDir = GetShaderLocation(shader, "viewDir");
+            emission = GetShaderLocation(shader, "emission");
+            shadowTexel = GetShaderLocation(shader, "shadowTexel");
+            shadowsOn = GetShaderLocation(shader, "shadowsOn");
+            lightVP = GetShaderLocation(shader, "lightVP");
+            uvScale = GetShaderLocation(shader, "uvScale");
+            shadowMap = GetShaderLocation(shader, "shadowMap");
+            material = LoadMaterialDefault();
+            material.Shader = shader;
+        }
+
+        public void SetEmission(float e)
+        {
+            if (e == _emission) return;
+            _emission = e;
+            SetShaderValue(shader, emission, e, ShaderUniformDataType.Float);
+        }
+
+        public void SetUvScale(Vector2 s)
+        {
+            if (s == _uvScale) return;
+            _uvScale = s;
+            SetShaderValue(shader, uvScale, s, ShaderUniformDataType.Vec2);
+        }
+
+        public void Dispose() => UnloadShader(shader);
     }
 }

@@ -3,9 +3,11 @@ namespace Desktop.Rendering;
 /// <summary>GLSL 330 sources of the one lit shader and the depth-only shadow shader.</summary>
 static class Shaders
 {
-    // Software GL (llvmpipe) is fill-bound: everything that is smooth across a face (sky/ground ambient, wrapped
-    // diffuse, highlight, rim) is lit per vertex; the fragment stage only samples the texture and the shadow map
-    // and adds fog, which must stay per pixel because one ground face can span the whole view.
+    // On a software GL (llvmpipe) every value passed from the vertex to the fragment stage costs set-up work per
+    // triangle and interpolation per pixel, so the lighting is folded into as few as possible. Everything smooth
+    // across a face (sky/ground ambient, wrapped diffuse, highlight, rim) is lit per vertex; the fragment stage
+    // samples the texture and the shadow map and adds fog, which stays per pixel because a ground face can span the
+    // whole view (it is exact per pixel: view depth is linear across a triangle).
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -23,15 +25,12 @@ static class Shaders
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 viewPos;
+        uniform vec3 viewDir;
         uniform float emission;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec4 fragBase;          // surface colour
-        out vec3 fragAmbient;       // light that shadows do not take away (ambient, rim, a share of the sun)
-        out vec3 fragSun;           // light the shadow map takes away
-        out vec3 fragGloss;         // highlight, also shadowed
-        out vec3 fragRim;
-        out vec4 fragLight;
+        out vec4 fragAmbient;       // surface colour × the light shadows do not take away (ambient, a share of the sun); alpha
+        out vec4 fragSun;           // surface colour × the light the shadow map takes away; highlight strength
+        out vec4 fragLight;         // position in the sun's view; rim strength
+        out vec3 fragUvDepth;       // texture coordinate; distance along the view
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -42,70 +41,85 @@ static class Shaders
             float diffuse = clamp((ndl + 0.2) / 1.2, 0.0, 1.0);   // wrapped, for a soft toy look
             float facing = smoothstep(-0.05, 0.15, ndl);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * facing;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
+            float lit = 1.0 - emission;
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * facing * lit;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22 * lit;
             vec4 base = colDiffuse * vertexColor;
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 sun = sunColor * diffuse;
-            fragBase = base;
-            float lit = 1.0 - emission;
-            fragAmbient = mix(ambient + sun * 0.35, vec3(1.0), emission);
-            fragSun = sun * 0.65 * facing * lit;
-            fragGloss = sunColor * spec * lit;
-            fragRim = skyColor * rim * lit;
-            fragPos = world.xyz;
-            fragUv = vertexTexCoord * uvScale;
-            fragLight = lightVP * world;
+            fragAmbient = vec4(base.rgb * mix(ambient + sun * 0.35, vec3(1.0), emission), base.a);
+            fragSun = vec4(base.rgb * sun * 0.65 * facing * lit, spec);
+            fragLight = vec4((lightVP * world).xyz * 0.5 + 0.5, rim);
+            fragUvDepth = vec3(vertexTexCoord * uvScale, dot(world.xyz - viewPos, viewDir));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragUv;
-        in vec4 fragBase;
-        in vec3 fragAmbient;
-        in vec3 fragSun;
-        in vec3 fragGloss;
-        in vec3 fragRim;
+    /// <summary>The lit fragment stage, with or without the read of the surface texture.</summary>
+    public static string LitFragmentFor(bool textured) => "#version 330\n#define TEXTURED " + (textured ? "1" : "0") + "\n" + LitFragmentBody;
+
+    const string LitFragmentBody = """
+        in vec4 fragAmbient;
+        in vec4 fragSun;
         in vec4 fragLight;
+        in vec3 fragUvDepth;
         uniform sampler2D texture0;
         uniform sampler2DShadow shadowMap;
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform vec3 viewPos;
         uniform float shadowTexel;
         uniform int shadowsOn;
         out vec4 finalColor;
 
         float sunVisibility()
         {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            vec3 p = fragLight.xyz;
             p.z -= 0.0012;
-            // Four compare-and-filter taps (each a bilinear 2×2 compare) soften the edge about as much as a 3×3
-            // grid of plain reads, for less than half the per-pixel work on a software rasteriser.
-            float o = shadowTexel * 0.75;
-            float lit = texture(shadowMap, p + vec3(-o, -o, 0.0)) + texture(shadowMap, p + vec3(o, -o, 0.0))
-                      + texture(shadowMap, p + vec3(-o, o, 0.0)) + texture(shadowMap, p + vec3(o, o, 0.0));
-            // Fade out towards the map's edge so the shadowed area has no hard border.
+            // Two compare-and-filter taps half a texel apart: the sampler compares the 2×2 texels around each and
+            // blends the results, a soft edge of about two texels. A software rasteriser runs every tap for every
+            // pixel (branches do not skip work there, and a texture read inside one is far slower), so there are
+            // no early outs and no more taps: four looked the same and cost a tenth of the frame.
+            float o = shadowTexel * 0.5;
+            float lit = 0.5 * (texture(shadowMap, p + vec3(-o, -o, 0.0)) + texture(shadowMap, p + vec3(o, o, 0.0)));
+            // Outside the map nothing is shadowed; fade out towards its edge so the shadowed area has no hard border.
             vec2 edge = min(p.xy, 1.0 - p.xy);
-            return mix(1.0, lit * 0.25, clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0));
+            float inside = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
+            return mix(1.0, lit, inside);
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * fragBase;
-            float vis = 1.0;
-            if (shadowsOn != 0 && dot(fragSun, fragSun) > 1e-6) vis = sunVisibility();
-            vec3 lit = base.rgb * (fragAmbient + fragSun * vis) + fragGloss * vis + fragRim;
+            #if TEXTURED
+            vec4 tex = texture(texture0, fragUvDepth.xy);
+            #else
+            const vec4 tex = vec4(1.0);
+            #endif
+            float vis = mix(1.0, sunVisibility(), float(shadowsOn));
+            vec3 lit = tex.rgb * (fragAmbient.rgb + fragSun.rgb * vis) + sunColor * (fragSun.a * vis) + skyColor * fragLight.a;
             vec3 over = max(lit - 0.8, 0.0);
             lit = lit - over + over / (1.0 + over * 2.5);   // soft shoulder instead of clipping white to a flat blank
-            vec3 d = viewPos - fragPos;
-            float fog = clamp(1.0 - exp(-dot(d, d) * fogDensity * fogDensity), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            float z = fragUvDepth.z * fogDensity;
+            float fog = clamp(1.0 - exp(-z * z), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog), tex.a * fragAmbient.a);
         }
+        """;
+
+    // The sky: a gradient given in clip space, pushed to the far plane so the depth test keeps it behind everything.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     public const string DepthVertex = """

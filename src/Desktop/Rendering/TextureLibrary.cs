@@ -93,20 +93,19 @@ sealed class TextureLibrary : IDisposable
                 }
                 return null;
         }
+        // Mipmaps are made on the CPU: having the software GL make them costs a quarter of a second at start-up
+        // for the first texture, while it builds its blit shader.
+        ImageMipmaps(ref img);
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
-        Finish(ref tex, trilinear: true);
+        Finish(tex);
         return tex;
     }
 
-    static void Finish(ref RlTexture tex, bool trilinear)
+    /// <summary>Bilinear filtering (from the nearest mipmap level when there are levels: half the reads of trilinear), repeating.</summary>
+    static void Finish(RlTexture tex)
     {
-        if (trilinear)
-        {
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Bilinear); // with mipmaps: bilinear from the nearest level, half the fetches of trilinear
-        }
-        else SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);
     }
 
@@ -116,7 +115,7 @@ sealed class TextureLibrary : IDisposable
         {
             var img = new Image { Data = p, Width = cpu.width, Height = cpu.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = LoadTextureFromImage(img);
-            Finish(ref tex, trilinear: false);
+            Finish(tex);
             return tex;
         }
     }

@@ -4,14 +4,21 @@ namespace Desktop.Tests.Rendering;
 
 public class MeshDataTests
 {
-    public static TheoryData<ShapeKind> Kinds => new(Enum.GetValues<ShapeKind>());
-
-    // Back faces are culled, so a triangle wound the wrong way is a hole in the shape.
-    [Theory]
-    [MemberData(nameof(Kinds))]
-    public void EveryTriangleFacesTheWayItsNormalsPoint(ShapeKind kind)
+    public static TheoryData<ShapeKind, int> KindsAndDetails()
     {
-        var m = MeshData.For(kind);
+        var data = new TheoryData<ShapeKind, int>();
+        foreach (var kind in Enum.GetValues<ShapeKind>())
+            for (int detail = 0; detail < MeshData.DetailLevels; detail++) data.Add(kind, detail);
+        return data;
+    }
+
+    // Back faces are culled, so a triangle wound the wrong way is a hole in the shape. A triangle without area
+    // draws nothing but still costs the rasteriser its set-up, so there must be none (the poles used to have rows).
+    [Theory]
+    [MemberData(nameof(KindsAndDetails))]
+    public void EveryTriangleHasAreaAndFacesTheWayItsNormalsPoint(ShapeKind kind, int detail)
+    {
+        var m = MeshData.For(kind, detail);
         Assert.True(m.TriangleCount > 0);
         for (int t = 0; t < m.indices.Count; t += 3)
         {
@@ -19,17 +26,17 @@ public class MeshDataTests
             var b = m.vertices[m.indices[t + 1]];
             var c = m.vertices[m.indices[t + 2]];
             var face = Vector3.Cross(b.position - a.position, c.position - a.position);
-            if (face.LengthSquared() < 1e-12f) continue; // slivers at the poles
+            Assert.True(face.LengthSquared() > 1e-10f, $"{kind}/{detail}: triangle {t / 3} has no area");
             var n = a.normal + b.normal + c.normal;
-            Assert.True(Vector3.Dot(face, n) > 0, $"{kind}: triangle {t / 3} is wound inwards");
+            Assert.True(Vector3.Dot(face, n) > 0, $"{kind}/{detail}: triangle {t / 3} is wound inwards");
         }
     }
 
     [Theory]
-    [MemberData(nameof(Kinds))]
-    public void ShapesFillTheUnitBox(ShapeKind kind)
+    [MemberData(nameof(KindsAndDetails))]
+    public void ShapesFillTheUnitBox(ShapeKind kind, int detail)
     {
-        var m = MeshData.For(kind);
+        var m = MeshData.For(kind, detail);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in m.vertices)
@@ -64,6 +71,30 @@ public class MeshDataTests
             var outward = Vector3.Normalize(p - onAxis);
             Assert.True(Vector3.Dot(n, outward) > 0.995f, $"normal {n} vs {outward} at {p}");
         }
+    }
+
+    // Round shapes get coarser as they get smaller on screen, never finer, and the steps really differ in cost.
+    [Theory]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Capsule)]
+    [InlineData(ShapeKind.Cylinder)]
+    [InlineData(ShapeKind.Cone)]
+    public void SmallerOnScreenMeansFewerTriangles(ShapeKind kind)
+    {
+        int previous = int.MaxValue;
+        int previousDetail = MeshData.FullDetail;
+        foreach (var pixels in (float[])[400f, 120f, 48f, 47f, 20f, 16f, 15f, 6f, 1f, 0f])
+        {
+            int detail = MeshData.Detail(pixels);
+            Assert.InRange(detail, 0, previousDetail);
+            int triangles = MeshData.For(kind, detail).TriangleCount;
+            Assert.True(triangles <= previous, $"{kind} at {pixels}px: {triangles} triangles, more than at a larger size ({previous})");
+            previous = triangles;
+            previousDetail = detail;
+        }
+        Assert.Equal(MeshData.FullDetail, MeshData.Detail(400f));
+        Assert.Equal(0, MeshData.Detail(1f));
+        Assert.True(MeshData.For(kind, 0).TriangleCount * 2 <= MeshData.For(kind, MeshData.FullDetail).TriangleCount);
     }
 
     [Fact]
@@ -136,5 +167,24 @@ public class DynamicBatchTests
         Assert.NotSame(limb, body);
         Assert.Same(limb, batch.UnitFor(ShapeKind.Capsule, Matrix4x4.CreateScale(0.4f, 1.6f, 0.4f)));
         Assert.Same(batch.UnitFor(ShapeKind.Box, Matrix4x4.Identity), batch.UnitFor(ShapeKind.Box, Matrix4x4.CreateScale(3)));
+    }
+
+    [Fact]
+    public void EachTessellationStepIsItsOwnMeshPerStretch()
+    {
+        var batch = new DynamicBatch();
+        var limb = Matrix4x4.CreateScale(0.2f, 0.8f, 0.2f);
+        var coarse = batch.UnitFor(ShapeKind.Capsule, limb, 0);
+        var fine = batch.UnitFor(ShapeKind.Capsule, limb, MeshData.FullDetail);
+        Assert.NotSame(coarse, fine);
+        Assert.True(coarse.TriangleCount < fine.TriangleCount);
+        Assert.Same(coarse, batch.UnitFor(ShapeKind.Capsule, limb, 0));
+        // The coarse limb keeps the stretch of the fine one: same height and width once scaled.
+        static (float h, float w) Extent(MeshData m) => (m.vertices.Max(v => v.position.Y) - m.vertices.Min(v => v.position.Y),
+            m.vertices.Max(v => v.position.X) - m.vertices.Min(v => v.position.X));
+        Assert.Equal(Extent(fine), Extent(coarse));
+        // Out-of-range steps are clamped rather than failing mid-frame.
+        Assert.Same(fine, batch.UnitFor(ShapeKind.Capsule, limb, 99));
+        Assert.Same(batch.UnitFor(ShapeKind.Sphere, Matrix4x4.Identity, 0), batch.UnitFor(ShapeKind.Sphere, Matrix4x4.Identity, -3));
     }
 }
