@@ -16,6 +16,7 @@ namespace Desktop
 
         public static int Run(string[] args, Stopwatch launch)
         {
+            StartupClock.Mark("main", launch);
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
             {
@@ -46,6 +47,7 @@ namespace Desktop
             }
 
             Prepare(cl, openLog: true);
+            StartupClock.Mark("services", launch);
             if (!PickScene(cl, out var sceneIndex, out var sceneError))
             {
                 Console.Error.WriteLine($"ParkourLaps: {sceneError}");

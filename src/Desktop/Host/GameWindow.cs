@@ -73,6 +73,7 @@ sealed class GameWindow : IDisposable
         if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(_options.width, _options.height, Application.productName);
+        StartupClock.Mark("gl_context", _launch);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("ParkourLaps: the window could not be opened (no OpenGL 3.3 context on this display)");
@@ -109,6 +110,7 @@ sealed class GameWindow : IDisposable
         if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
 
         Runtime.InputSampler = _input.Sample;
+        StartupClock.Mark("window", _launch);
         return true;
     }
 
@@ -160,6 +162,7 @@ sealed class GameWindow : IDisposable
             double stepMs = frameClock.Elapsed.TotalMilliseconds;
             PhaseClock.Mark(0);
 
+            if (frame == 0) StartupClock.Mark("scene", _launch);
             renderer.Render(Screen.width, Screen.height);
             double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
             bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
@@ -171,7 +174,8 @@ sealed class GameWindow : IDisposable
             frame++;
             if (firstFrameMs < 0)
             {
-                firstFrameMs = _launch.Elapsed.TotalMilliseconds;
+                // From the start of the process, so the runtime's own start-up counts too.
+                firstFrameMs = StartupClock.Now(_launch);
                 HostHooks.FirstFrameMs = firstFrameMs;
             }
             bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
@@ -301,6 +305,7 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "first_frame_ms={0:F0}", firstFrameMs));
         o.WriteLine($"gc_gen0={GC.CollectionCount(0)}");
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
+        StartupClock.Print(o);
         PhaseClock.Print(o, skip);
     }
 
