@@ -21,6 +21,7 @@ sealed class InputBridge
         int height = GetScreenHeight();
         var mouse = GetMousePosition();
         Input.mousePosition = new Vector2(mouse.X, height - mouse.Y);
+        Input.mouseScrollDelta = GetMouseWheelMoveV();
 
         int touches = GetTouchPointCount();
         // Under X11 raylib mirrors the mouse as touch 0; only trust touches when there are several or no mouse button is down.

@@ -38,6 +38,9 @@ public static class Input
 
     public static Vector2 mousePosition { get; set; }
 
+    /// <summary>Wheel movement this frame in notches (y: positive is away from the player); the host sets it every frame.</summary>
+    public static Vector2 mouseScrollDelta { get; set; }
+
     /// <summary>True while the host window has keyboard focus on a text field (taps from the keyboard are then text).</summary>
     public static bool textCaptured { get; set; }
 
@@ -96,5 +99,6 @@ public static class Input
     {
         s_count = s_prevCount = s_fedCount = 0;
         textCaptured = false;
+        mouseScrollDelta = Vector2.Zero;
     }
 }

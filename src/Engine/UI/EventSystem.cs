@@ -16,6 +16,8 @@ public sealed class PointerEventData
     public float clickTime;
     public bool dragging;
     public bool eligibleForClick;
+    /// <summary>Wheel notches of a scroll event (see <see cref="Input.mouseScrollDelta"/>).</summary>
+    public Vector2 scrollDelta;
     /// <summary>The object the press went to (its pointer-down or click handler).</summary>
     public GameObject? pointerPress;
     /// <summary>The graphic's object under the pointer when the press began.</summary>
@@ -35,6 +37,7 @@ public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
 
@@ -177,7 +180,18 @@ public sealed class EventSystem : MonoBehaviour
             _lastMouse = mouse;
             _hoverStale = false;
         }
+        Vector2 wheel = Input.mouseScrollDelta;
+        if (wheel != Vector2.Zero && RaycastObject(Input.mousePosition) is { } under && FindHandler<IScrollHandler>(under) is { } scroller)
+        {
+            var e = _scrollEvent;
+            e.position = Input.mousePosition;
+            e.scrollDelta = wheel;
+            e.touchCount = count;
+            Send<IScrollHandler>(scroller, e, static (h, ev) => h.OnScroll(ev));
+        }
     }
+
+    readonly PointerEventData _scrollEvent = new();
 
     void Press(Touch touch, int count)
     {

@@ -319,8 +319,10 @@ public sealed class ContentSizeFitter : MonoBehaviour
 /// A scrolling view: dragging moves <see cref="content"/> inside <see cref="viewport"/> (which should carry a
 /// <see cref="RectMask2D"/>), clamped to the content's edges, with a little inertia after release.
 /// </summary>
-public sealed class ScrollRect : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// <summary>Canvas units moved per wheel notch.</summary>
+    public float scrollSensitivity = 60f;
     public RectTransform? content;
     public RectTransform? viewport;
     public bool horizontal;
@@ -407,6 +409,18 @@ public sealed class ScrollRect : MonoBehaviour, IBeginDragHandler, IDragHandler,
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
+
+    /// <summary>
+    /// The wheel over the view: turning it towards the player (down) brings on what comes next, the rows further
+    /// down or the tiles further right; a sideways wheel moves a horizontal view.
+    /// </summary>
+    public void OnScroll(PointerEventData e)
+    {
+        if (content is null || _dragging) return;
+        var w = e.scrollDelta;
+        float notches = vertical ? -w.Y : (MathF.Abs(w.X) > MathF.Abs(w.Y) ? w.X : -w.Y);
+        if (notches != 0f) Scroll(notches * scrollSensitivity);
+    }
 
     /// <summary>Scrolls by a wheel step (canvas units; positive moves the content up).</summary>
     public void Scroll(float delta)

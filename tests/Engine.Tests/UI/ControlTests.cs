@@ -383,6 +383,29 @@ public class ScrollRectTests : UiFixture
         Assert.Equal(0f, content.anchoredPosition.Y, 1);
     }
 
+    // The wheel scrolls the view under the mouse: notches towards the player bring on the rows below, the far end
+    // stops it, and a wheel elsewhere leaves it alone.
+    [Theory]
+    [InlineData(640f, 410f, -1f, 60f)]     // one notch down over a tile: the tile's parents hold the scroll view
+    [InlineData(640f, 250f, -3f, 180f)]    // over the bare viewport
+    [InlineData(640f, 410f, -20f, 700f)]   // far past the end
+    [InlineData(640f, 410f, 2f, 0f)]       // up at the top already
+    [InlineData(100f, 410f, -1f, 0f)]      // beside the view
+    public void TheWheelScrollsTheViewUnderTheMouse(float x, float y, float notches, float expectedY)
+    {
+        var (scroll, content, clicks) = Wardrobe();
+        float changes = 0;
+        scroll.onValueChanged.AddListener(_ => changes++);
+        Input.mousePosition = new Vector2(x, y);
+        Input.mouseScrollDelta = new Vector2(0, notches);
+        Finger(null);
+        Input.mouseScrollDelta = Vector2.Zero;
+        Finger(null);
+        Assert.Equal(expectedY, content.anchoredPosition.Y, 1);
+        Assert.Equal(expectedY == 0f ? 0 : 1, changes);
+        Assert.Empty(clicks);
+    }
+
     [Fact]
     public void ATapOnATileInsideTheScrollViewStillClicks()
     {
