@@ -29,7 +29,7 @@ sealed class GameWindow : IDisposable
     FrameRenderer? _renderer;
     RaylibAudio? _audio;
     Overlay? _overlay;
-    bool _paused, _escapeToField;
+    WindowKeys? _keys;
     readonly Stopwatch _launch;
 
     public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
@@ -87,7 +87,7 @@ sealed class GameWindow : IDisposable
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();
-        _fullScreenApplied = Screen.fullScreen;
+        _keys = new WindowKeys(new RaylibWindow(_input), _options.Automated);
         UpdateScreenSize();
 
         int supersample = _options.screenshot is not null
@@ -123,7 +123,7 @@ sealed class GameWindow : IDisposable
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
-        if (_paused) _overlay!.DrawPause(width, height);
+        if (_keys is { Paused: true }) _overlay!.DrawPause(width, height);
     }
 
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
@@ -147,15 +147,15 @@ sealed class GameWindow : IDisposable
                 fps = Application.targetFrameRate;
                 SetTargetFPS(fps > 0 ? fps : 0);
             }
-            HandleWindowKeys();
+            var keys = _keys!;
+            keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
             if (IsWindowResized()) UpdateScreenSize();
 
             // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every time.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
-            if (!_paused)
+            if (!keys.Paused)
             {
-                if (!_escapeToField) _input.PumpText();
-                _escapeToField = false;
+                if (!keys.EscapeWentToField) _input.PumpText();
                 Runtime.Step(dt);
             }
             _audio?.Update();
@@ -189,35 +189,25 @@ sealed class GameWindow : IDisposable
         return Application.exitCode;
     }
 
-    bool _fullScreenApplied;
-
-    void HandleWindowKeys()
+    /// <summary>The real window's keys and full-screen switch.</summary>
+    sealed class RaylibWindow(InputBridge input) : IWindowControl
     {
-        // F11, or the game's own full-screen setting changing Screen.fullScreen (applied once per change).
-        if (IsKeyPressed(KeyboardKey.F11) || Screen.fullScreen != _fullScreenApplied)
+        public bool F11Pressed => IsKeyPressed(KeyboardKey.F11);
+        public bool EscapePressed => IsKeyPressed(KeyboardKey.Escape);
+        public bool IsFullscreen => IsWindowFullscreen();
+
+        public void ToggleFullscreen()
         {
-            if (IsWindowFullscreen()) ToggleFullscreen();
-            else
+            if (!IsWindowFullscreen())
             {
                 int m = GetCurrentMonitor();
                 SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
-                ToggleFullscreen();
             }
-            Screen.fullScreen = IsWindowFullscreen();
-            _fullScreenApplied = Screen.fullScreen;
+            Raylib.ToggleFullscreen();
             UpdateScreenSize();
         }
-        if (IsKeyPressed(KeyboardKey.Escape) && Input.textCaptured && !_paused)
-        {
-            _input.SendEscapeToField();
-            _escapeToField = true;
-        }
-        else if (IsKeyPressed(KeyboardKey.Escape) && !_options.Automated)
-        {
-            _paused = !_paused;
-            Runtime.SetPaused(_paused);
-            if (!_paused) GetFrameTime(); // the time spent paused is not game time
-        }
+
+        public void EscapeToField() => input.SendEscapeToField();
     }
 
     static void WriteScreenshot(string path)
