@@ -91,6 +91,7 @@ public sealed class Font
     }
 
     static readonly Dictionary<string, Font> s_byPath = new(StringComparer.Ordinal);
+    static readonly HashSet<string> s_failed = new(StringComparer.Ordinal);
     static Font? s_default;
 
     public Font(IFontFace face, string? name = null)
@@ -100,20 +101,30 @@ public sealed class Font
         face.atlasRebuilt += () => textureRebuilt?.Invoke(this);
     }
 
-    /// <summary>Loads (once per path) a font file with the current backend; null when it cannot be read.</summary>
+    /// <summary>
+    /// Loads (once per path) a font file with the current backend; null when it cannot be read, which is
+    /// logged once per path (callers then draw with the default face).
+    /// </summary>
     public static Font? Load(string path)
     {
         string full = Path.GetFullPath(path);
         lock (s_byPath)
         {
             if (s_byPath.TryGetValue(full, out var f)) return f;
-            if (!File.Exists(full)) { Debug.LogWarning($"Font file not found: {full}"); return null; }
+            if (s_failed.Contains(full)) return null;
+            if (!File.Exists(full))
+            {
+                s_failed.Add(full);
+                Debug.LogWarning($"Font file not found: {full}");
+                return null;
+            }
             try
             {
                 f = new Font(backend.Load(full), Path.GetFileNameWithoutExtension(full));
             }
             catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException or ArgumentOutOfRangeException)
             {
+                s_failed.Add(full);
                 Debug.LogWarning($"Font '{full}' could not be read: {e.Message}");
                 return null;
             }

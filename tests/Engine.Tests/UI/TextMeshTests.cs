@@ -300,13 +300,21 @@ public class TextMeshTests : UiFixture
         Assert.True(inkBottom > inkTop, "the letter below has more");
     }
 
-    [Fact]
-    public void NotATrueTypeFileIsRefused()
+    // A broken or missing font is refused with one warning however often the UI asks for it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUnreadableOrMissingFontIsRefusedWithOneWarning(bool exists)
     {
         Assert.Throws<InvalidDataException>(() => new TrueTypeFile(new byte[64]));
         string path = Path.Combine(Path.GetTempPath(), $"notafont-{Guid.NewGuid():N}.ttf");
-        File.WriteAllBytes(path, "OTTO not really a font at all"u8.ToArray());
-        try { Assert.Null(Font.Load(path)); }
+        if (exists) File.WriteAllBytes(path, "OTTO not really a font at all"u8.ToArray());
+        using var log = new LogCapture();
+        try
+        {
+            for (int i = 0; i < 3; i++) Assert.Null(Font.Load(path));
+            Assert.Single(log.Warnings, w => w.Contains(Path.GetFileName(path)));
+        }
         finally { File.Delete(path); }
     }
 }
