@@ -105,7 +105,8 @@ public sealed unsafe class RaylibFontFace : IFontFace, IDisposable
         foreach (var (_, glyphs, count, _) in perSize)
             for (int i = 0; i < count; i++) all[k++] = ((GlyphInfo*)glyphs)[i];
         Rectangle* recs = null;
-        var atlasImage = GenImageFontAtlas(all, &recs, total, largest, Padding, 0);
+        // Skyline packing (1): the row packer (0) gives up when the atlas it sized is full and drops the last glyphs.
+        var atlasImage = GenImageFontAtlas(all, &recs, total, largest, Padding, 1);
 
         if (_atlas.Id != 0) UnloadTexture(_atlas);
         _atlas = LoadTextureFromImage(atlasImage);
