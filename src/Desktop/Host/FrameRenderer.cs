@@ -99,7 +99,7 @@ sealed class FrameRenderer : IDisposable
             // Previews go without sun shadows: a shadow pass per preview multiplied the frame's cost.
             if (PreviewShadows) _scene.RenderShadowMap(c, rt.width, rt.height);
             BeginTextureMode(gpu);
-            ClearBackground(SceneRenderer.Rl(c.backgroundColor));
+            Gl.ClearTarget(SceneRenderer.Rl(c.backgroundColor));
             _scene.Render(c, rt.width, rt.height, withShadows: PreviewShadows);
             EndTextureMode();
         }
@@ -116,16 +116,16 @@ sealed class FrameRenderer : IDisposable
         {
             EnsureSupersample(width * _supersample, height * _supersample);
             BeginTextureMode(_ss);
-            ClearBackground(SceneRenderer.Rl(main!.backgroundColor));
+            Gl.ClearTarget(SceneRenderer.Rl(main!.backgroundColor));
             _scene.Render(main!, width * _supersample, height * _supersample, withShadows: true);
             EndTextureMode();
         }
 
         BeginDrawing();
-        if (main is null) ClearBackground(SceneRenderer.Rl(new Engine.Color(0.1f, 0.12f, 0.16f)));
+        if (main is null) Gl.ClearTarget(SceneRenderer.Rl(new Engine.Color(0.1f, 0.12f, 0.16f)));
         else if (offscreen)
         {
-            ClearBackground(RlColor.Black);
+            Gl.ClearTarget(RlColor.Black);
             var src = new Rectangle(0, 0, _ss.Texture.Width, -_ss.Texture.Height);
             if (_edgeSmooth)
             {
@@ -138,7 +138,7 @@ sealed class FrameRenderer : IDisposable
         }
         else
         {
-            ClearBackground(SceneRenderer.Rl(main.backgroundColor));
+            Gl.ClearTarget(SceneRenderer.Rl(main.backgroundColor));
             _scene.Render(main, width, height, withShadows: true);
         }
         PhaseClock.Mark(3);

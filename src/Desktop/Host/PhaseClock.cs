@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Desktop.Host;
 
@@ -14,9 +13,6 @@ static class PhaseClock
     static readonly List<double>[] Samples = Names.Select(_ => new List<double>()).ToArray();
     static readonly Stopwatch Clock = new();
 
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    static extern void GlFinish();
-
     public static void Start()
     {
         if (!enabled) return;
@@ -27,7 +23,7 @@ static class PhaseClock
     {
         if (!enabled) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        GlFinish();
+        Desktop.Rendering.Gl.Finish();
         Samples[phase].Add(Clock.Elapsed.TotalMilliseconds);
         Clock.Restart();
     }

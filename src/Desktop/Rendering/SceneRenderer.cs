@@ -83,19 +83,12 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.TextureParameters(target.Depth.Id, 0x2800 /* MAG_FILTER */, 0x2601);
         Rlgl.TextureParameters(target.Depth.Id, 0x2802 /* WRAP_S */, 0x812F /* CLAMP_TO_EDGE */);
         Rlgl.TextureParameters(target.Depth.Id, 0x2803 /* WRAP_T */, 0x812F);
-        GlBindTexture(0x0DE1 /* TEXTURE_2D */, target.Depth.Id);
-        GlTexParameteri(0x0DE1, 0x884C /* COMPARE_MODE */, 0x884E /* COMPARE_REF_TO_TEXTURE */);
-        GlTexParameteri(0x0DE1, 0x884D /* COMPARE_FUNC */, 0x0203 /* LEQUAL */);
-        GlBindTexture(0x0DE1, 0);
+        Gl.BindTexture(0x0DE1 /* TEXTURE_2D */, target.Depth.Id);
+        Gl.TexParameteri(0x0DE1, 0x884C /* COMPARE_MODE */, 0x884E /* COMPARE_REF_TO_TEXTURE */);
+        Gl.TexParameteri(0x0DE1, 0x884D /* COMPARE_FUNC */, 0x0203 /* LEQUAL */);
+        Gl.BindTexture(0x0DE1, 0);
         return target;
     }
-
-    // rlgl has no call for a depth texture's compare mode; raylib's GL functions come from this same library.
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
-    static extern void GlTexParameteri(int target, int name, int value);
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
-    static extern void GlBindTexture(int target, uint texture);
 
     /// <summary>Uploads CPU triangles as a GPU mesh (the CPU copy raylib keeps is freed with the mesh).</summary>
     public static Mesh Upload(MeshData data)
@@ -460,7 +453,7 @@ sealed unsafe class SceneRenderer : IDisposable
         PrepareDynamics(cam, view, forShadows: true);
 
         BeginTextureMode(_shadowMap);
-        ClearBackground(RlColor.White);
+        Gl.ClearTarget(RlColor.White);
         Begin3D(lightProj, lightView);
         Rlgl.SetCullFace(1); // mirrored, so this culls the faces towards the sun: fewer self-shadowing specks
         DrawStaticsDepth(_lightBox);

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop.Rendering;
+
+/// <summary>The few OpenGL calls rlgl has no wrapper for; raylib's GL functions come from this same library.</summary>
+static class Gl
+{
+    const string Library = "libGL.so.1";
+
+    [DllImport(Library, EntryPoint = "glTexParameteri")]
+    public static extern void TexParameteri(int target, int name, int value);
+
+    [DllImport(Library, EntryPoint = "glBindTexture")]
+    public static extern void BindTexture(int target, uint texture);
+
+    [DllImport(Library, EntryPoint = "glFinish")]
+    public static extern void Finish();
+
+    [DllImport(Library, EntryPoint = "glClear")]
+    static extern void Clear(int mask);
+
+    const int ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+
+    /// <summary>
+    /// Clears colour, depth and stencil of the bound target. Clearing depth alone leaves the window's stencil
+    /// bits to keep, which a software GL does word by word before it can draw on (a tenth of a frame); a clear of
+    /// everything is recorded and done tile by tile as the frame is drawn.
+    /// </summary>
+    public static void ClearTarget(RlColor color)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        Clear(ColorBit | DepthBit | StencilBit);
+    }
+}
