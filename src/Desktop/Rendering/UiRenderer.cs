@@ -83,8 +83,9 @@ sealed class UiRenderer
             }
             uint texture = TextureId(cmd.texture);
             // Begin resets the texture when the mode changes, so the texture is set after it.
-            // Triangles go in as quads with the last corner repeated, the form raylib's own 2D shapes use;
-            // it keeps every run in the quad batch instead of switching modes.
+            // Everything goes into raylib's quad batch: two triangles that make a quad (glyphs, panels, slices) as
+            // that quad, a lone triangle as a quad with its last corner repeated. Each quad the batch draws is two
+            // triangles, and a software GL pays set-up for every one, even one without area.
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.SetTexture(texture);
             int end = cmd.indexStart + cmd.indexCount;
@@ -92,11 +93,16 @@ sealed class UiRenderer
             {
                 // Flushes keep the mode and texture, so a long run may span several batches.
                 Rlgl.CheckRenderBatchLimit(4);
-                Vertex(verts[idx[i]], _flipV);
-                Vertex(verts[idx[i + 1]], _flipV);
-                Vertex(verts[idx[i + 2]], _flipV);
-                Vertex(verts[idx[i + 2]], _flipV);
+                int v0 = idx[i], v1 = idx[i + 1], v2 = idx[i + 2];
+                int v3 = i + 5 < end ? FourthCorner(v0, v2, idx[i + 3], idx[i + 4], idx[i + 5], v1) : -1;
+                Vertex(verts[v0], _flipV);
+                Vertex(verts[v1], _flipV);
+                Vertex(verts[v2], _flipV);
+                Vertex(verts[v3 >= 0 ? v3 : v2], _flipV);
                 triangles++;
+                if (v3 < 0) continue;
+                triangles++;
+                i += 3;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -105,6 +111,21 @@ sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Triangles = triangles;
+    }
+
+    /// <summary>
+    /// When triangle (p, q, r) covers the rest of the quad a, b, c, ? (it shares the corners a and c and adds one
+    /// more, not b), that corner; otherwise -1.
+    /// </summary>
+    internal static int FourthCorner(int a, int c, int p, int q, int r, int b)
+    {
+        int shared = 0, other = -1;
+        foreach (int v in (ReadOnlySpan<int>)[p, q, r])
+        {
+            if (v == a || v == c) shared++;
+            else if (v != b) other = v;
+        }
+        return shared == 2 && other >= 0 ? other : -1;
     }
 
     static void Vertex(in UIDrawVertex v, bool flipV)
