@@ -203,17 +203,21 @@ public sealed class MeshData
         }
     }
 
-    /// <summary>Tessellation steps of round shapes, coarsest first; <see cref="Detail"/> picks one by size on screen.</summary>
-    public const int DetailLevels = 3;
+    /// <summary>
+    /// Tessellation steps of round shapes, coarsest first: step 0 (<see cref="ShadowDetail"/>) is only for the sun's
+    /// depth map, where a shape is a few texels wide; <see cref="Detail"/> picks one of the others by size on screen.
+    /// </summary>
+    public const int DetailLevels = 4;
     public const int FullDetail = DetailLevels - 1;
-    static readonly (int rings, int segments)[] RoundSteps = [(4, 8), (6, 12), (8, 16)]; // sides in fours, so the outline reaches ±x and ±z
-    static readonly int[] CylinderSteps = [8, 12, 16];
+    public const int ShadowDetail = 0;
+    static readonly (int rings, int segments)[] RoundSteps = [(2, 8), (4, 8), (6, 12), (8, 16)]; // sides in fours, so the outline reaches ±x and ±z
+    static readonly int[] CylinderSteps = [8, 8, 12, 16];
 
     /// <summary>
     /// The tessellation a round shape needs when it is <paramref name="diameterPixels"/> across on screen. A software
     /// GL spends most of a frame on triangles, and a limb a dozen pixels wide looks the same with eight sides as with sixteen.
     /// </summary>
-    public static int Detail(float diameterPixels) => diameterPixels >= 48f ? 2 : diameterPixels >= 16f ? 1 : 0;
+    public static int Detail(float diameterPixels) => diameterPixels >= 48f ? 3 : diameterPixels >= 16f ? 2 : 1;
 
     public static MeshData Sphere(int detail) => Sphere(RoundSteps[Math.Clamp(detail, 0, FullDetail)].rings, RoundSteps[Math.Clamp(detail, 0, FullDetail)].segments);
 

@@ -524,8 +524,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if (s.isStatic || DrawnAlone(s)) continue;
             var world = s.WorldMatrix;
             float radius = Radius(world);
-            if (radius < texel || !_lightBox.Contains(world.Translation, radius)) continue;
-            Add(pool.shadow, ref pool.shadowUsed, _dynamic.UnitFor(s.shape, world, 0), world, 0xFFFFFFFF);
+            if (radius < texel * 1.5f || !_lightBox.Contains(world.Translation, radius)) continue;
+            Add(pool.shadow, ref pool.shadowUsed, _dynamic.UnitFor(s.shape, world, MeshData.ShadowDetail), world, 0xFFFFFFFF);
         }
         Flush(pool.shadow, ref pool.shadowUsed);
     }

@@ -93,8 +93,10 @@ public class MeshDataTests
             previousDetail = detail;
         }
         Assert.Equal(MeshData.FullDetail, MeshData.Detail(400f));
-        Assert.Equal(0, MeshData.Detail(1f));
-        Assert.True(MeshData.For(kind, 0).TriangleCount * 2 <= MeshData.For(kind, MeshData.FullDetail).TriangleCount);
+        // The shadow-only step is never picked for the screen, and it is the cheapest of all.
+        Assert.InRange(MeshData.Detail(0f), MeshData.ShadowDetail + 1, MeshData.FullDetail);
+        Assert.True(MeshData.For(kind, MeshData.ShadowDetail).TriangleCount <= MeshData.For(kind, MeshData.Detail(0f)).TriangleCount);
+        Assert.True(MeshData.For(kind, MeshData.Detail(0f)).TriangleCount * 2 <= MeshData.For(kind, MeshData.FullDetail).TriangleCount);
     }
 
     [Fact]
