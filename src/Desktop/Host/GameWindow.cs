@@ -284,7 +284,6 @@ sealed class FrameStats(int frames)
         o.WriteLine($"draw_calls={_draws[_n - 1]}");
         o.WriteLine($"draw_calls_max={_draws.Max()}");
         o.WriteLine($"triangles={r.Scene.Triangles}");
-        o.WriteLine($"vertices={r.Scene.Vertices}");
         o.WriteLine($"static_shapes={r.Scene.StaticShapes}");
         o.WriteLine($"texture_uploads={r.Textures.Uploads}");
         o.WriteLine($"textures_cached={r.Textures.Cached}");

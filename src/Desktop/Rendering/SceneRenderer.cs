@@ -22,7 +22,7 @@ sealed unsafe class SceneRenderer : IDisposable
     // The lit shader, built with and without its texture read: most surfaces are plain colours, and on a software
     // GL the read of a white texel is a large share of each pixel's work.
     readonly LitProgram _textured, _plain;
-    readonly LitProgram[] Programs;
+    readonly LitProgram[] _programs;
     readonly Shader _depth, _sky;
     Material _depthMat;
     readonly Mesh[] _unit = new Mesh[6];
@@ -42,9 +42,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Mesh draws issued since <see cref="ResetCounters"/>.</summary>
     public int DrawCalls { get; private set; }
-    /// <summary>Triangles and vertices sent by those draws (shadow and lit passes both count).</summary>
+    /// <summary>Triangles sent by those draws (shadow and lit passes both count).</summary>
     public int Triangles { get; private set; }
-    public int Vertices { get; private set; }
     public int StaticShapes => _statics.ShapeCount;
     public int StaticChunks => _statics.Chunks.Count;
 
@@ -54,7 +53,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowSize = shadowSize;
         _textured = new LitProgram(Shaders.LitFragmentFor(textured: true));
         _plain = new LitProgram(Shaders.LitFragmentFor(textured: false));
-        Programs = [_textured, _plain];
+        _programs = [_textured, _plain];
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depthMat = LoadMaterialDefault();
@@ -146,14 +145,13 @@ sealed unsafe class SceneRenderer : IDisposable
         return clouds;
     }
 
-    public void ResetCounters() { DrawCalls = 0; Triangles = 0; Vertices = 0; }
+    public void ResetCounters() { DrawCalls = 0; Triangles = 0; }
 
     void Draw(Mesh mesh, Material mat, Matrix4x4 transform)
     {
         DrawMesh(mesh, mat, transform);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-        Vertices += mesh.VertexCount;
     }
 
     /// <summary>Rebuilds the merged static meshes when the level changed. Call once per frame before drawing.</summary>
@@ -267,7 +265,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             int slot = 10;
-            foreach (var program in Programs)
+            foreach (var program in _programs)
             {
                 Rlgl.EnableShader(program.shader.Id);
                 Rlgl.SetUniform(program.shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
@@ -330,7 +328,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void SetFrameUniforms(in View view, bool shadows)
     {
         var sun = -Vector3.Normalize(RenderSettings.sunDirection);
-        foreach (var p in Programs)
+        foreach (var p in _programs)
         {
             SetShaderValue(p.shader, p.sunDir, sun, ShaderUniformDataType.Vec3);
             SetShaderValue(p.shader, p.sunColor, V3(RenderSettings.sunColor), ShaderUniformDataType.Vec3);
