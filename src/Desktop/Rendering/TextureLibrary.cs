@@ -15,8 +15,7 @@ sealed class TextureLibrary : IDisposable
     /// <summary>Patterns made at start-up; they are greyscale so the shape's colour tints them.</summary>
     public static readonly string[] GeneratedNames = ["checker", "tiles", "stripes", "grass", "noise", "dots", "white"];
 
-    readonly Dictionary<string, RlTexture> _byName = new(StringComparer.OrdinalIgnoreCase);
-    readonly HashSet<string> _missing = new(StringComparer.OrdinalIgnoreCase);
+    readonly NamedAssets<RlTexture> _byName;
     readonly Dictionary<Engine.Texture2D, (RlTexture tex, int version)> _uploaded = new(ReferenceEqualityComparer.Instance);
     readonly string _textureFolder;
     RlTexture _white;
@@ -24,10 +23,11 @@ sealed class TextureLibrary : IDisposable
     public TextureLibrary(string contentPath)
     {
         _textureFolder = Path.Combine(contentPath, "textures");
+        _byName = new NamedAssets<RlTexture>("texture", Make);
         var img = GenImageColor(4, 4, Raylib_cs.Color.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
-        _byName["white"] = _white;
+        _byName.Add("white", _white);
     }
 
     public RlTexture White => _white;
@@ -37,17 +37,7 @@ sealed class TextureLibrary : IDisposable
     public int Cached => _uploaded.Count;
 
     /// <summary>The texture called <paramref name="name"/>; a missing one is logged once and drawn plain.</summary>
-    public RlTexture Get(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return _white;
-        if (_byName.TryGetValue(name, out var t)) return t;
-        if (_missing.Contains(name)) return _white;
-        var made = Make(name);
-        if (made is { } tex) { _byName[name] = tex; return tex; }
-        _missing.Add(name);
-        Debug.LogWarning($"texture \"{name}\" not found or unreadable; drawing it plain");
-        return _white;
-    }
+    public RlTexture Get(string? name) => _byName.Get(name, _white);
 
     RlTexture? Make(string name)
     {
@@ -144,7 +134,7 @@ sealed class TextureLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _byName.Values) UnloadTexture(t);
+        foreach (var t in _byName.Made) UnloadTexture(t);
         foreach (var (t, _) in _uploaded.Values) if (t.Id != _white.Id) UnloadTexture(t);
         _byName.Clear();
         _uploaded.Clear();
