@@ -49,12 +49,7 @@ static class LookAndFeelUi
 
     static Image Box(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
     {
-        var go = GameObject.CreateWith<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        var image = go.AddComponent<Image>();
+        var image = Ui.Rect(parent, name, anchor, position, size).gameObject.AddComponent<Image>();
         image.color = color;
         image.cornerRadius = radius;
         return image;
@@ -62,12 +57,7 @@ static class LookAndFeelUi
 
     static Text Label(RectTransform parent, string name, string text, Font? font, int size, Vector2 position, Vector2 box, Color color, TextAnchor align)
     {
-        var go = GameObject.CreateWith<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = box;
-        rt.anchoredPosition = position;
-        var label = go.AddComponent<Text>();
+        var label = Ui.Rect(parent, name, new Vector2(0, 1), position, box).gameObject.AddComponent<Text>();
         label.font = font;
         label.text = text;
         label.fontSize = size;

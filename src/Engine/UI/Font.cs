@@ -275,11 +275,7 @@ public sealed class TrueTypeFace : IFontFace
 
     float Scale(int px) => px / (float)_file.unitsPerEm;
 
-    public FontLineMetrics GetLineMetrics(int pixelSize)
-    {
-        float s = Scale(pixelSize);
-        return new FontLineMetrics(_file.ascender * s, _file.descender * s, (_file.ascender - _file.descender + _file.lineGap) * s);
-    }
+    public FontLineMetrics GetLineMetrics(int pixelSize) => _file.LineMetrics(pixelSize);
 
     public bool HasCharacter(int codepoint) => _file.GlyphIndex(codepoint) != 0;
 

@@ -22,6 +22,13 @@ public sealed class TrueTypeFile
     public int glyphCount { get; }
     public string familyName { get; }
 
+    /// <summary>Ascent, descent and line height in pixels at <paramref name="pixelSize"/> pixels to the em.</summary>
+    public FontLineMetrics LineMetrics(int pixelSize)
+    {
+        float s = pixelSize / (float)unitsPerEm;
+        return new FontLineMetrics(ascender * s, descender * s, (ascender - descender + lineGap) * s);
+    }
+
     public TrueTypeFile(byte[] data)
     {
         _data = data;
