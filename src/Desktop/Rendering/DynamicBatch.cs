@@ -33,14 +33,7 @@ public sealed class DynamicBatch
     public MeshData UnitFor(ShapeKind kind, in Matrix4x4 world, int detail = MeshData.FullDetail)
     {
         detail = Math.Clamp(detail, 0, MeshData.FullDetail);
-        int stretch = 0;
-        if (kind == ShapeKind.Capsule)
-        {
-            float sx = new Vector3(world.M11, world.M12, world.M13).Length();
-            float sy = new Vector3(world.M21, world.M22, world.M23).Length();
-            float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-            stretch = CapsuleKey(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)));
-        }
+        int stretch = kind == ShapeKind.Capsule ? CapsuleKey(world) : 0;
         int key = ((int)kind * MeshData.DetailLevels + detail) * 64 + stretch;
         if (!_units.TryGetValue(key, out var m))
             _units[key] = m = kind == ShapeKind.Capsule ? MeshData.Capsule(stretch / 4f, detail) : MeshData.For(kind, detail);
@@ -48,6 +41,15 @@ public sealed class DynamicBatch
     }
 
     public static int CapsuleKey(float aspect) => (int)MathF.Round(Math.Clamp(aspect, 1f, 12f) * 4f);
+
+    /// <summary>The stretch key of a capsule placed by <paramref name="world"/>: its height over its width, in quarters.</summary>
+    public static int CapsuleKey(in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        return CapsuleKey(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)));
+    }
 
     /// <summary>Adds one shape; false when the batch is full (the caller draws what it has and starts again).</summary>
     public bool TryAdd(MeshData unit, in Matrix4x4 world, uint rgba)

@@ -219,18 +219,19 @@ public sealed class MeshData
     /// </summary>
     public static int Detail(float diameterPixels) => diameterPixels >= 48f ? 3 : diameterPixels >= 16f ? 2 : 1;
 
-    public static MeshData Sphere(int detail) => Sphere(RoundSteps[Math.Clamp(detail, 0, FullDetail)].rings, RoundSteps[Math.Clamp(detail, 0, FullDetail)].segments);
+    static int Step(int detail) => Math.Clamp(detail, 0, FullDetail);
 
-    public static MeshData Capsule(float aspect, int detail) =>
-        Capsule(aspect, RoundSteps[Math.Clamp(detail, 0, FullDetail)].rings, RoundSteps[Math.Clamp(detail, 0, FullDetail)].segments);
+    public static MeshData Sphere(int detail) => Sphere(RoundSteps[Step(detail)].rings, RoundSteps[Step(detail)].segments);
+
+    public static MeshData Capsule(float aspect, int detail) => Capsule(aspect, RoundSteps[Step(detail)].rings, RoundSteps[Step(detail)].segments);
 
     public static MeshData For(ShapeKind kind, int detail = FullDetail) => kind switch
     {
         ShapeKind.Box => Box(),
         ShapeKind.Sphere => Sphere(detail),
-        ShapeKind.Cylinder => Cylinder(0.5f, CylinderSteps[Math.Clamp(detail, 0, FullDetail)]),
+        ShapeKind.Cylinder => Cylinder(0.5f, CylinderSteps[Step(detail)]),
         ShapeKind.Capsule => Capsule(2f, detail),
-        ShapeKind.Cone => Cylinder(0f, CylinderSteps[Math.Clamp(detail, 0, FullDetail)]),
+        ShapeKind.Cone => Cylinder(0f, CylinderSteps[Step(detail)]),
         ShapeKind.Plane => Plane(),
         _ => Box(),
     };

@@ -417,13 +417,10 @@ sealed unsafe class SceneRenderer : IDisposable
             if (s.isStatic || !DrawnAlone(s)) continue;
             if (shadowPass && !s.castShadows) continue;
             var world = s.WorldMatrix;
-            var sx = new Vector3(world.M11, world.M12, world.M13).Length();
-            var sy = new Vector3(world.M21, world.M22, world.M23).Length();
-            var sz = new Vector3(world.M31, world.M32, world.M33).Length();
-            float radius = 0.5f * MathF.Sqrt(sx * sx + sy * sy + sz * sz);
+            float radius = Radius(world);
             if (radius <= 1e-5f || !view.Sees(world.Translation, radius)) continue;
             if (s.color.a <= 0.001f) continue;
-            var mesh = s.shape == ShapeKind.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz))) : _unit[(int)s.shape];
+            var mesh = UnitMesh(s.shape, world);
             if (shadowPass)
             {
                 Draw(mesh, _depthMat, Matrix4x4.Transpose(world));
@@ -435,9 +432,11 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    Mesh Capsule(float aspect)
+    /// <summary>The GPU unit mesh of a shape drawn on its own; capsules by their stretch so the caps stay round.</summary>
+    Mesh UnitMesh(ShapeKind kind, in Matrix4x4 world)
     {
-        int key = (int)MathF.Round(Math.Clamp(aspect, 1f, 12f) * 4f);
+        if (kind != ShapeKind.Capsule) return _unit[(int)kind];
+        int key = DynamicBatch.CapsuleKey(world);
         if (!_capsules.TryGetValue(key, out var m)) _capsules[key] = m = Upload(MeshData.Capsule(key / 4f));
         return m;
     }
@@ -631,13 +630,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var s = live[i];
             if (s.isStatic || !DrawnAlone(s) || !s.castShadows || s.color.a <= 0.001f) continue;
             var world = s.WorldMatrix;
-            var sx = new Vector3(world.M11, world.M12, world.M13).Length();
-            var sy = new Vector3(world.M21, world.M22, world.M23).Length();
-            var sz = new Vector3(world.M31, world.M32, world.M33).Length();
-            float radius = 0.5f * MathF.Sqrt(sx * sx + sy * sy + sz * sz);
-            if (!box.Contains(world.Translation, radius)) continue;
-            var mesh = s.shape == ShapeKind.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz))) : _unit[(int)s.shape];
-            Draw(mesh, _depthMat, Matrix4x4.Transpose(world));
+            if (!box.Contains(world.Translation, Radius(world))) continue;
+            Draw(UnitMesh(s.shape, world), _depthMat, Matrix4x4.Transpose(world));
         }
     }
 
