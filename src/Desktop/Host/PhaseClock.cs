@@ -1,22 +1,42 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Desktop.Host;
 
 /// <summary>
 /// Per-phase frame timing for the benchmark (setting "Graphics:ProfilePhases"). Each mark waits for the GL to
 /// finish what was submitted, so a phase's figure includes its own rasterising rather than spilling into the swap.
+/// Each phase also reports the main thread's own CPU time, which tells driver and game work on this thread apart
+/// from waiting for the rasterising threads.
 /// </summary>
-static class PhaseClock
+static partial class PhaseClock
 {
     public static bool enabled;
     public static readonly string[] Names = ["step", "previews", "shadow", "lit", "ui", "overlay", "swap"];
     static readonly List<double>[] Samples = Names.Select(_ => new List<double>()).ToArray();
+    static readonly List<double>[] CpuSamples = Names.Select(_ => new List<double>()).ToArray();
     static readonly Stopwatch Clock = new();
+    static double _cpuAt;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long sec, nsec; }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>CPU time of the calling thread in milliseconds (0 where the clock is unavailable).</summary>
+    static double ThreadCpuMs()
+    {
+        const int ThreadCpuTimeClock = 3;
+        try { return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
 
     public static void Start()
     {
         if (!enabled) return;
         Clock.Restart();
+        _cpuAt = ThreadCpuMs();
     }
 
     public static void Mark(int phase)
@@ -25,6 +45,9 @@ static class PhaseClock
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Desktop.Rendering.Gl.Finish();
         Samples[phase].Add(Clock.Elapsed.TotalMilliseconds);
+        double cpu = ThreadCpuMs();
+        CpuSamples[phase].Add(cpu - _cpuAt);
+        _cpuAt = cpu;
         Clock.Restart();
     }
 
@@ -38,6 +61,9 @@ static class PhaseClock
             if (s.Length == 0) continue;
             Array.Sort(s);
             o.WriteLine(string.Format(inv, "phase_{0}_ms_median={1:F2}", Names[p], s[s.Length / 2]));
+            var c = CpuSamples[p].Skip(skip).ToArray();
+            Array.Sort(c);
+            o.WriteLine(string.Format(inv, "phase_{0}_main_cpu_ms_median={1:F2}", Names[p], c[c.Length / 2]));
         }
     }
 }

@@ -49,7 +49,10 @@ public sealed class BenchRaceScene : ISceneBuilder
             x += len + Rng.Range(2.5f, 4f);
             y = Math.Clamp(y + Rng.Range(-1.2f, 1.5f), -2f, 4f);
         }
-        LookAndFeelScene.Shape(level, "Ground", ShapeKind.Box, new Vector3(x / 2f, -14f, 20f), new Vector3(x + 200f, 1f, 120f), Color.Hex("#6FBF73"), isStatic: true).texture = "grass";
+        // Like the race's floor, the ground far below takes shadows but casts none (its underside would fill the map).
+        var ground = LookAndFeelScene.Shape(level, "Ground", ShapeKind.Box, new Vector3(x / 2f, -14f, 20f), new Vector3(x + 200f, 1f, 120f), Color.Hex("#6FBF73"), isStatic: true);
+        ground.texture = "grass";
+        ground.castShadows = false;
 
         Transform? lead = null;
         ShowcaseRunner? first = null;
