@@ -17,6 +17,20 @@ static class Gl
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();
 
+    [DllImport(Library, EntryPoint = "glFlush")]
+    static extern void FlushGl();
+
+    /// <summary>
+    /// Sends what is drawn so far to be rasterised. A software GL only starts rasterising a target when its
+    /// commands are flushed, so a flush part way through lets its threads shade the first draws while this thread
+    /// still transforms and bins the rest.
+    /// </summary>
+    public static void Flush()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        FlushGl();
+    }
+
     [DllImport(Library, EntryPoint = "glClear")]
     static extern void Clear(int mask);
 

@@ -35,7 +35,12 @@ sealed unsafe class SceneRenderer : IDisposable
     int _batchFrame = -1;
     LightBox _lightBox;
     readonly List<Mesh> _staticGpu = new();
-    readonly RenderTexture2D _shadowMap;
+    // Two maps: the lit pass reads the one drawn the frame before while this frame's is still being rasterised.
+    readonly RenderTexture2D[] _shadowMaps = new RenderTexture2D[2];
+    readonly Matrix4x4[] _shadowVP = [Matrix4x4.Identity, Matrix4x4.Identity];
+    readonly ShadowMapPair _shadowPair = new();
+    readonly CasterMotion _motion = new();
+    bool _castersAhead;
     readonly int _shadowSize;
     readonly List<(Mesh mesh, Vector3 centre, float radius)> _clouds = new();
     Matrix4x4 _lightVP = Matrix4x4.Identity;
@@ -59,7 +64,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>()) _unit[(int)k] = Upload(MeshData.For(k));
-        _shadowMap = LoadShadowMap(shadowSize);
+        for (int i = 0; i < _shadowMaps.Length; i++) _shadowMaps[i] = LoadShadowMap(shadowSize);
         foreach (var (mesh, centre, radius) in CloudMeshes()) _clouds.Add((Upload(mesh), centre, radius));
     }
 
@@ -271,7 +276,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetUniform(program.shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             }
             Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(_shadowMap.Depth.Id);
+            Rlgl.EnableTexture(_shadowMaps[_shadowPair.Read].Depth.Id);
             Rlgl.ActiveTextureSlot(0);
         }
         // Roughly near to far, so the depth test rejects hidden pixels before they are shaded: the runners, the
@@ -279,6 +284,9 @@ sealed unsafe class SceneRenderer : IDisposable
         // See-through shapes come last, to blend over all of it.
         DrawMergedDynamics(default, shadowPass: false);
         DrawStatics(view, shadowPass: false);
+        // The runners and the course cover most of the view: rasterising them starts now, while the rest is sent.
+        // (Later flushes cost more than they overlap: each one stores and reloads the target's tiles.)
+        Gl.Flush();
         if (RenderSettings.clouds && cam.targetTexture is null) DrawClouds(view);
         DrawSky(view, height);
         DrawDynamics(view, shadowPass: false);
@@ -340,7 +348,7 @@ sealed unsafe class SceneRenderer : IDisposable
             SetShaderValue(p.shader, p.viewDir, view.forward, ShaderUniformDataType.Vec3);
             SetShaderValue(p.shader, p.shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
             SetShaderValue(p.shader, p.shadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
-            SetShaderValueMatrix(p.shader, p.lightVP, _lightVP);
+            SetShaderValueMatrix(p.shader, p.lightVP, shadows ? _shadowVP[_shadowPair.Read] : _lightVP);
             p.SetEmission(0f);
             p.SetUvScale(Vector2.One);
         }
@@ -447,9 +455,13 @@ sealed unsafe class SceneRenderer : IDisposable
         if (!RenderSettings.shadows) return;
         var view = new View(cam, width, height);
         var (lightView, lightProj) = PlaceLight(view);
+        _shadowPair.Begin(Time.frameCount, cam, _lightBox.centre, _lightBox.dir);
+        _shadowVP[_shadowPair.Write] = _lightVP;
+        _castersAhead = _shadowPair.Ahead;
+        if (Time.frameCount % 120 == 0) _motion.Forget(Time.frameCount, 2);
         PrepareDynamics(cam, view, forShadows: true);
 
-        BeginTextureMode(_shadowMap);
+        BeginTextureMode(_shadowMaps[_shadowPair.Write]);
         Gl.ClearTarget(RlColor.White);
         Begin3D(lightProj, lightView);
         Rlgl.SetCullFace(1); // mirrored, so this culls the faces towards the sun: fewer self-shadowing specks
@@ -522,6 +534,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = s.WorldMatrix;
             float radius = Radius(world);
             if (radius < texel * 1.5f || !_lightBox.Contains(world.Translation, radius)) continue;
+            world = CasterWorld(s, world);
             Add(pool.shadow, ref pool.shadowUsed, _dynamic.UnitFor(s.shape, world, MeshData.ShadowDetail), world, 0xFFFFFFFF);
         }
         Flush(pool.shadow, ref pool.shadowUsed);
@@ -610,6 +623,14 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A moving caster as the shadow map shows it: a frame ahead when the map is read next frame.</summary>
+    Matrix4x4 CasterWorld(ShapeRenderer s, Matrix4x4 world)
+    {
+        var ahead = _motion.Ahead(s, world.Translation, Time.frameCount);
+        if (_castersAhead) world.Translation = ahead;
+        return world;
+    }
+
     void DrawStaticsDepth(in LightBox box)
     {
         var chunks = _statics.Chunks;
@@ -631,6 +652,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (s.isStatic || !DrawnAlone(s) || !s.castShadows || s.color.a <= 0.001f) continue;
             var world = s.WorldMatrix;
             if (!box.Contains(world.Translation, Radius(world))) continue;
+            world = CasterWorld(s, world);
             Draw(UnitMesh(s.shape, world), _depthMat, Matrix4x4.Transpose(world));
         }
     }
@@ -648,8 +670,11 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _capsules.Values) UnloadMesh(m);
         foreach (var pool in _dynamicPools.Values) pool.Unload();
         foreach (var c in _clouds) UnloadMesh(c.mesh);
-        Rlgl.UnloadFramebuffer(_shadowMap.Id);
-        Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+        foreach (var map in _shadowMaps)
+        {
+            Rlgl.UnloadFramebuffer(map.Id);
+            Rlgl.UnloadTexture(map.Depth.Id);
+        }
         _textured.Dispose();
         _plain.Dispose();
         UnloadShader(_sky);

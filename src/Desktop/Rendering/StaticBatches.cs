@@ -7,8 +7,11 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed class StaticBatches
 {
-    /// <summary>Width of a level stretch along x and z that shares merged meshes.</summary>
-    public const float CellSize = 96f;
+    /// <summary>
+    /// Width of a level stretch along x and z that shares merged meshes. Wide, because a software GL spends more
+    /// on each draw (tens of microseconds) than on the few hundred vertices of a stretch it could have skipped.
+    /// </summary>
+    public const float CellSize = 256f;
 
     public readonly record struct LookKey(string texture, int emissionStep, bool castShadows, bool worldUv);
 
