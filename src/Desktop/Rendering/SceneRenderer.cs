@@ -282,6 +282,8 @@ sealed unsafe class SceneRenderer : IDisposable
         // Roughly near to far, so the depth test rejects hidden pixels before they are shaded: the runners, the
         // course, the scenery behind it, then the clouds and the sky, which only shade what nothing covers.
         // See-through shapes come last, to blend over all of it.
+        // Opaque surfaces replace what is behind them: without blending a software GL does not read the target back.
+        Rlgl.DisableColorBlend();
         DrawMergedDynamics(default, shadowPass: false);
         DrawStatics(view, shadowPass: false);
         // The runners and the course cover most of the view: rasterising them starts now, while the rest is sent.
@@ -289,6 +291,8 @@ sealed unsafe class SceneRenderer : IDisposable
         Gl.Flush();
         if (RenderSettings.clouds && cam.targetTexture is null) DrawClouds(view);
         DrawSky(view, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend(); // shapes drawn alone may be see-through, and the UI blends over the scene
         DrawDynamics(view, shadowPass: false);
         EndMode3D();
         Rlgl.SetCullFace(1);
@@ -422,7 +426,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (s.isStatic || !DrawnAlone(s)) continue;
+            if (StaticBatches.Merges(s) || !DrawnAlone(s)) continue;
             if (shadowPass && !s.castShadows) continue;
             var world = s.WorldMatrix;
             float radius = Radius(world);
@@ -517,7 +521,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (s.isStatic || DrawnAlone(s)) continue;
+            if (StaticBatches.Merges(s) || DrawnAlone(s)) continue;
             var world = s.WorldMatrix;
             float radius = Radius(world);
             if (radius <= 1e-5f || !view.Sees(world.Translation, radius)) continue;
@@ -530,7 +534,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (s.isStatic || DrawnAlone(s)) continue;
+            if (StaticBatches.Merges(s) || DrawnAlone(s)) continue;
             var world = s.WorldMatrix;
             float radius = Radius(world);
             if (radius < texel * 1.5f || !_lightBox.Contains(world.Translation, radius)) continue;
@@ -649,7 +653,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (s.isStatic || !DrawnAlone(s) || !s.castShadows || s.color.a <= 0.001f) continue;
+            if (StaticBatches.Merges(s) || !DrawnAlone(s) || !s.castShadows || s.color.a <= 0.001f) continue;
             var world = s.WorldMatrix;
             if (!box.Contains(world.Translation, Radius(world))) continue;
             world = CasterWorld(s, world);

@@ -31,6 +31,12 @@ public sealed class StaticBatches
     readonly Dictionary<(LookKey, int, int), List<Chunk>> _byCell = new();
     public readonly List<Chunk> Chunks = new();
 
+    /// <summary>
+    /// Whether a shape belongs in the merged meshes: static and opaque. See-through static shapes are drawn on their
+    /// own, blended after everything opaque.
+    /// </summary>
+    public static bool Merges(ShapeRenderer s) => s.isStatic && s.color.a >= 0.999f;
+
     /// <summary>Number of static shapes merged in the last rebuild.</summary>
     public int ShapeCount => _seen.Count;
 
@@ -45,7 +51,7 @@ public sealed class StaticBatches
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (!s.isStatic) continue;
+            if (!Merges(s)) continue;
             statics++;
             if (dirty) continue;
             if (!_seen.TryGetValue(s, out var seen) || seen.version != s.version || seen.world != s.WorldMatrix ||
@@ -67,7 +73,7 @@ public sealed class StaticBatches
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
-            if (!s.isStatic) continue;
+            if (!Merges(s)) continue;
             var world = s.WorldMatrix;
             _seen[s] = new Seen(world, s.version, s.shape, s.color, s.texture, s.textureScale, s.emission, s.castShadows, true);
             var unit = Unit(s.shape);

@@ -58,6 +58,25 @@ public sealed class StaticBatchesTests : IDisposable
     }
 
     [Fact]
+    public void SeeThroughStaticShapesAreLeftToBeDrawnAlone()
+    {
+        Add("opaque", Vector3.zero);
+        var glass = Add("glass", new Vector3(2, 0, 0));
+        glass.color = new Color(0.6f, 0.8f, 1f, 0.5f);
+        var batches = new StaticBatches();
+        Assert.True(batches.Update(ShapeRenderer.live));
+        Assert.Equal(1, batches.ShapeCount);
+        Assert.False(StaticBatches.Merges(glass));
+
+        glass.color = Color.white; // turned opaque: merged with the rest
+        Assert.True(batches.Update(ShapeRenderer.live));
+        Assert.Equal(2, batches.ShapeCount);
+        glass.color = new Color(1f, 1f, 1f, 0.5f); // and out again
+        Assert.True(batches.Update(ShapeRenderer.live));
+        Assert.Equal(1, batches.ShapeCount);
+    }
+
+    [Fact]
     public void GroupsByLookAndByStretchOfLevel()
     {
         Add("plain 1", Vector3.zero);
