@@ -284,10 +284,11 @@ sealed unsafe class SceneRenderer : IDisposable
         // See-through shapes come last, to blend over all of it.
         // Opaque surfaces replace what is behind them: without blending a software GL does not read the target back.
         Rlgl.DisableColorBlend();
-        DrawMergedDynamics(default, shadowPass: false);
+        // The runners and the course cover most of the view: each is handed to the rasteriser as soon as it is sent,
+        // so its threads shade them while this one sends the rest. (Later flushes cost more than they overlap: each
+        // one stores and reloads the target's tiles.)
+        if (DrawMergedDynamics(default, shadowPass: false)) Gl.Flush();
         DrawStatics(view, shadowPass: false);
-        // The runners and the course cover most of the view: rasterising them starts now, while the rest is sent.
-        // (Later flushes cost more than they overlap: each one stores and reloads the target's tiles.)
         Gl.Flush();
         if (RenderSettings.clouds && cam.targetTexture is null) DrawClouds(view);
         DrawSky(view, height);
@@ -608,13 +609,15 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawMergedDynamics(Material mat, bool shadowPass)
+    /// <summary>Draws the merged moving shapes; false when there were none.</summary>
+    bool DrawMergedDynamics(Material mat, bool shadowPass)
     {
         if (!shadowPass) mat = Lit(null, new EColor(1, 1, 1), 0f, Vector2.One);
         var identity = Matrix4x4.Identity;
         var meshes = shadowPass ? _dynamicGpu.shadow : _dynamicGpu.lit;
         int used = shadowPass ? _dynamicGpu.shadowUsed : _dynamicGpu.litUsed;
         for (int i = 0; i < used; i++) Draw(meshes[i], mat, identity);
+        return used > 0;
     }
 
     readonly record struct LightBox(Vector3 centre, Vector3 dir, Vector3 right, Vector3 up)
