@@ -30,7 +30,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly StaticBatches _statics = new();
     readonly DynamicBatch _dynamic = new();
     readonly Dictionary<Camera, DynamicMeshes> _dynamicPools = new(ReferenceEqualityComparer.Instance);
-    DynamicMeshes _dynamicGpu = new();
+    DynamicMeshes _dynamicGpu = new(), _casterGpu = new();
     Camera? _batchCamera;
     int _batchFrame = -1;
     LightBox _lightBox;
@@ -261,7 +261,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var view = new View(cam, width, height);
         bool shadows = withShadows && RenderSettings.shadows;
         if (!RenderSettings.shadows) PlaceLight(view);
-        PrepareDynamics(cam, view, shadows);
+        PrepareDynamics(cam, view);
         SetFrameUniforms(view, shadows);
 
         var proj = Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, view.aspect, view.near, view.far);
@@ -464,7 +464,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowVP[_shadowPair.Write] = _lightVP;
         _castersAhead = _shadowPair.Ahead;
         if (Time.frameCount % 120 == 0) _motion.Forget(Time.frameCount, 2);
-        PrepareDynamics(cam, view, forShadows: true);
+        PrepareCasters(cam);
 
         BeginTextureMode(_shadowMaps[_shadowPair.Write]);
         Gl.ClearTarget(RlColor.White);
@@ -504,19 +504,23 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shapes drawn one by one: textured, glowing, see-through or not casting shadows. The rest are merged.</summary>
     static bool DrawnAlone(ShapeRenderer s) => s.texture is not null || s.emission > 0f || s.color.a < 0.999f || !s.castShadows;
 
+    DynamicMeshes Pool(Camera cam)
+    {
+        if (!_dynamicPools.TryGetValue(cam, out var pool)) _dynamicPools[cam] = pool = new DynamicMeshes();
+        return pool;
+    }
+
     /// <summary>
-    /// Merges the moving shapes into the dynamic meshes once per camera and frame: what the camera sees, each
-    /// shape tessellated by its size on screen, and what the sun sees at the coarsest step (a shadow a few texels
-    /// wide has no room for more), leaving out specks too small to cast a visible shadow.
+    /// Merges the moving shapes the camera sees into its dynamic meshes, once per camera and frame, each shape
+    /// tessellated by its size on screen. This runs after the shadow pass is sent, while it is rasterised.
     /// </summary>
-    void PrepareDynamics(Camera cam, in View view, bool forShadows)
+    void PrepareDynamics(Camera cam, in View view)
     {
         if (ReferenceEquals(_batchCamera, cam) && _batchFrame == Time.frameCount) return;
         _batchCamera = cam;
         _batchFrame = Time.frameCount;
-        if (!_dynamicPools.TryGetValue(cam, out var pool)) _dynamicPools[cam] = pool = new DynamicMeshes();
-        _dynamicGpu = pool;
-        pool.litUsed = pool.shadowUsed = 0;
+        var pool = _dynamicGpu = Pool(cam);
+        pool.litUsed = 0;
         var live = ShapeRenderer.live;
         _dynamic.Clear();
         for (int i = 0; i < live.Count; i++)
@@ -530,7 +534,18 @@ sealed unsafe class SceneRenderer : IDisposable
             Add(pool.lit, ref pool.litUsed, _dynamic.UnitFor(s.shape, world, detail), world, MeshData.Pack(s.color));
         }
         Flush(pool.lit, ref pool.litUsed);
-        if (!forShadows) return;
+    }
+
+    /// <summary>
+    /// Merges the moving shapes the sun sees into the camera's caster meshes, at the coarsest step (a shadow a few
+    /// texels wide has no room for more), leaving out specks too small to cast a visible shadow.
+    /// </summary>
+    void PrepareCasters(Camera cam)
+    {
+        var pool = _casterGpu = Pool(cam);
+        pool.shadowUsed = 0;
+        var live = ShapeRenderer.live;
+        _dynamic.Clear();
         float texel = 2f * ShadowExtent / _shadowSize;
         for (int i = 0; i < live.Count; i++)
         {
@@ -614,8 +629,8 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (!shadowPass) mat = Lit(null, new EColor(1, 1, 1), 0f, Vector2.One);
         var identity = Matrix4x4.Identity;
-        var meshes = shadowPass ? _dynamicGpu.shadow : _dynamicGpu.lit;
-        int used = shadowPass ? _dynamicGpu.shadowUsed : _dynamicGpu.litUsed;
+        var meshes = shadowPass ? _casterGpu.shadow : _dynamicGpu.lit;
+        int used = shadowPass ? _casterGpu.shadowUsed : _dynamicGpu.litUsed;
         for (int i = 0; i < used; i++) Draw(meshes[i], mat, identity);
         return used > 0;
     }
