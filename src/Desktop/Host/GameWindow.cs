@@ -56,10 +56,11 @@ sealed class GameWindow : IDisposable
             return false;
         }
         // Mesa's software renderer spreads rasterising over this many threads. The frame is bound by shading pixels,
-        // so every core helps (its own default leaves some idle); Mesa caps the number itself.
+        // so every core helps (its own default leaves some idle) but one: this thread keeps sending the rest of the
+        // frame while the first parts are rasterised. Mesa caps the number itself.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
         {
-            HostHooks.LpNumThreads = Environment.ProcessorCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            HostHooks.LpNumThreads = Math.Max(1, Environment.ProcessorCount - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             SetEnv("LP_NUM_THREADS", HostHooks.LpNumThreads, 0);
         }
         else HostHooks.LpNumThreads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "";
