@@ -261,7 +261,6 @@ sealed unsafe class SceneRenderer : IDisposable
         var view = new View(cam, width, height);
         bool shadows = withShadows && RenderSettings.shadows;
         if (!RenderSettings.shadows) PlaceLight(view);
-        PrepareDynamics(cam, view);
         SetFrameUniforms(view, shadows);
 
         var proj = Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, view.aspect, view.near, view.far);
@@ -279,17 +278,19 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadowMaps[_shadowPair.Read].Depth.Id);
             Rlgl.ActiveTextureSlot(0);
         }
-        // Roughly near to far, so the depth test rejects hidden pixels before they are shaded: the runners, the
-        // course, the scenery behind it, then the clouds and the sky, which only shade what nothing covers.
+        // Roughly near to far, so the depth test rejects hidden pixels before they are shaded: the course, the
+        // scenery behind it, the runners, then the clouds and the sky, which only shade what nothing covers.
         // See-through shapes come last, to blend over all of it.
         // Opaque surfaces replace what is behind them: without blending a software GL does not read the target back.
         Rlgl.DisableColorBlend();
-        // The runners and the course cover most of the view: each is handed to the rasteriser as soon as it is sent,
-        // so its threads shade them while this one sends the rest. (Later flushes cost more than they overlap: each
-        // one stores and reloads the target's tiles.)
-        if (DrawMergedDynamics(default, shadowPass: false)) Gl.Flush();
+        // The course covers most of the view and is quick to send, so it goes to the rasteriser first and its threads
+        // shade it while this one merges and sends the runners (many small triangles), which go next. The few
+        // course pixels behind a runner are shaded twice; waiting for the runners before shading anything cost
+        // more. (Later flushes cost more than they overlap: each one stores and reloads the target's tiles.)
         DrawStatics(view, shadowPass: false);
         Gl.Flush();
+        PrepareDynamics(cam, view);
+        if (DrawMergedDynamics(default, shadowPass: false)) Gl.Flush();
         if (RenderSettings.clouds && cam.targetTexture is null) DrawClouds(view);
         DrawSky(view, height);
         Rlgl.DrawRenderBatchActive();
