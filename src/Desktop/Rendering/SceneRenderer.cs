@@ -513,7 +513,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Merges the moving shapes the camera sees into its dynamic meshes, once per camera and frame, each shape
-    /// tessellated by its size on screen. This runs after the shadow pass is sent, while it is rasterised.
+    /// tessellated by its size on screen. It runs once the shadow pass and the course are sent, while they are shaded.
     /// </summary>
     void PrepareDynamics(Camera cam, in View view)
     {
