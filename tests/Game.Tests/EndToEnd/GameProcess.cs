@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Game.Tests.EndToEnd;
 
@@ -36,7 +37,7 @@ public sealed class GameProcess : IDisposable
     {
         for (int n = 140; n < 200; n++)
         {
-            if (DisplayInUse(n)) continue;
+            if (XDisplays.InUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -51,23 +52,6 @@ public sealed class GameProcess : IDisposable
             }
         }
         throw new InvalidOperationException("no free X display for Xvfb");
-    }
-
-    /// <summary>A display is taken while the server named in its lock file lives; a dead server's lock is the next server's to reclaim.</summary>
-    static bool DisplayInUse(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
-        try
-        {
-            int pid = int.Parse(File.ReadAllText(lockFile).Trim());
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is FormatException or ArgumentException or IOException or InvalidOperationException)
-        {
-            return false;
-        }
     }
 
     public Process Launch(params string[] args)
@@ -111,12 +95,7 @@ public sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
-        // A terminated server removes its own lock and socket; a killed one would leave them behind.
-        if (_xvfb is { HasExited: false })
-        {
-            using (var term = Process.Start("kill", ["-TERM", _xvfb.Id.ToString()])) term.WaitForExit();
-            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
-        }
+        if (_xvfb is not null) XDisplays.Stop(_xvfb);
         _xvfb?.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
