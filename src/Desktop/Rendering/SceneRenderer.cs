@@ -366,7 +366,6 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawClouds(in View view)
     {
         var p = _plain;
-        p.SetEmission(0.62f);
         SetShaderValue(p.shader, p.fogDensity, 0.0025f, ShaderUniformDataType.Float);
         SetShaderValue(p.shader, p.shadowsOn, 0, ShaderUniformDataType.Int);
         var mat = Lit(null, new EColor(1, 1, 1), 0.62f, Vector2.One);
