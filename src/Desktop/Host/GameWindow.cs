@@ -161,7 +161,7 @@ sealed class GameWindow : IDisposable
             }
             _audio?.Update();
             double stepMs = frameClock.Elapsed.TotalMilliseconds;
-            PhaseClock.Mark(0);
+            PhaseClock.Mark(FramePhase.Step);
 
             if (frame == 0) StartupClock.Mark("scene", _launch);
             renderer.Render(Screen.width, Screen.height);
@@ -171,7 +171,7 @@ sealed class GameWindow : IDisposable
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
             EndDrawing();
-            PhaseClock.Mark(6);
+            PhaseClock.Mark(FramePhase.Swap);
             frame++;
             if (firstFrameMs < 0)
             {

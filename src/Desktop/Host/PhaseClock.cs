@@ -3,6 +3,9 @@ using System.Runtime.InteropServices;
 
 namespace Desktop.Host;
 
+/// <summary>The parts of a frame the profiler times, in the order they run.</summary>
+enum FramePhase { Step, Previews, Shadow, Lit, Ui, Overlay, Swap }
+
 /// <summary>
 /// Per-phase frame timing for the benchmark (setting "Graphics:ProfilePhases"). Each mark waits for the GL to
 /// finish what was submitted, so a phase's figure includes its own rasterising rather than spilling into the swap.
@@ -12,7 +15,7 @@ namespace Desktop.Host;
 static partial class PhaseClock
 {
     public static bool enabled;
-    public static readonly string[] Names = ["step", "previews", "shadow", "lit", "ui", "overlay", "swap"];
+    static readonly string[] Names = Enum.GetNames<FramePhase>().Select(n => n.ToLowerInvariant()).ToArray();
     static readonly List<double>[] Samples = Names.Select(_ => new List<double>()).ToArray();
     static readonly List<double>[] CpuSamples = Names.Select(_ => new List<double>()).ToArray();
     static readonly Stopwatch Clock = new();
@@ -39,14 +42,15 @@ static partial class PhaseClock
         _cpuAt = ThreadCpuMs();
     }
 
-    public static void Mark(int phase)
+    /// <summary>Ends <paramref name="phase"/>: what ran since the last mark counts to it.</summary>
+    public static void Mark(FramePhase phase)
     {
         if (!enabled) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Desktop.Rendering.Gl.Finish();
-        Samples[phase].Add(Clock.Elapsed.TotalMilliseconds);
+        Samples[(int)phase].Add(Clock.Elapsed.TotalMilliseconds);
         double cpu = ThreadCpuMs();
-        CpuSamples[phase].Add(cpu - _cpuAt);
+        CpuSamples[(int)phase].Add(cpu - _cpuAt);
         _cpuAt = cpu;
         Clock.Restart();
     }

@@ -1,0 +1,75 @@
+using Desktop.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Desktop.Host;
+
+/// <summary>
+/// Cameras that draw into render textures (the wardrobe's and the start screen's previews): their GPU targets, and
+/// the pass that redraws the ones the UI shows, a few per frame.
+/// </summary>
+sealed class PreviewPass : IDisposable
+{
+    readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, int> _uploadedPixels = new(ReferenceEqualityComparer.Instance);
+    int _turn;
+
+    /// <summary>Cameras drawing into textures get their own shadow pass (setting "Graphics:PreviewShadows").</summary>
+    public bool shadows;
+
+    /// <summary>Render-texture cameras redrawn per frame (setting "Graphics:PreviewsPerFrame").</summary>
+    public int perFrame = 2;
+
+    /// <summary>The GPU texture behind a render target (created on first use; CPU pixels uploaded when they change).</summary>
+    public unsafe Raylib_cs.Texture2D Target(RenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var gpu))
+        {
+            gpu = LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
+            SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+            _targets[rt] = gpu;
+            rt.nativeHandle = gpu;
+        }
+        if (rt.pixels is { } px && px.Length >= rt.width * rt.height * 4 &&
+            (!_uploadedPixels.TryGetValue(rt, out var v) || v != rt.pixelsVersion))
+        {
+            fixed (byte* p = px) UpdateTexture(gpu.Texture, p);
+            _uploadedPixels[rt] = rt.pixelsVersion;
+        }
+        return gpu.Texture;
+    }
+
+    /// <summary>
+    /// Redraws the preview cameras whose texture the UI shows, at most <see cref="perFrame"/> of them, taking turns;
+    /// a new one is drawn at once. A texture nothing on screen shows is not worth a whole extra pass of the scene.
+    /// </summary>
+    public void Render(SceneRenderer scene, UiRenderer ui)
+    {
+        var cams = Camera.allCameras;
+        int budget = perFrame, seen = 0;
+        for (int k = 0; k < cams.Count; k++)
+        {
+            var c = cams[(k + _turn) % cams.Count];
+            if (c.targetTexture is not { } rt || !ui.Shows(rt)) continue;
+            seen++;
+            bool fresh = !_targets.ContainsKey(rt);
+            if (!fresh && budget <= 0) continue;
+            if (!fresh) budget--;
+            Target(rt);
+            var gpu = _targets[rt];
+            // Previews go without sun shadows: a shadow pass per preview multiplied the frame's cost.
+            if (shadows) scene.RenderShadowMap(c, rt.width, rt.height);
+            BeginTextureMode(gpu);
+            Gl.ClearTarget(GlSpace.Rl(c.backgroundColor));
+            scene.Render(c, rt.width, rt.height, withShadows: shadows);
+            EndTextureMode();
+        }
+        if (seen > perFrame) _turn = (_turn + perFrame) % Math.Max(1, cams.Count);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _targets.Values) UnloadRenderTexture(t);
+        _targets.Clear();
+    }
+}

@@ -1,0 +1,156 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Engine.Color;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// The lit shader, built with and without its texture read (most surfaces are plain colours, and on a software GL
+/// the read of a white texel is a large share of each pixel's work): the frame's light and fog, the shadow map it
+/// reads, and the material for each surface.
+/// </summary>
+sealed unsafe class LitShading : IDisposable
+{
+    /// <summary>Texture unit the shadow map is bound to during the lit pass.</summary>
+    const int ShadowSlot = 10;
+
+    readonly TextureLibrary _textures;
+    readonly LitProgram _textured, _plain;
+    readonly LitProgram[] _programs;
+    bool _shadowsOn;
+
+    public LitShading(TextureLibrary textures)
+    {
+        _textures = textures;
+        _textured = new LitProgram(Shaders.LitFragmentFor(textured: true));
+        _plain = new LitProgram(Shaders.LitFragmentFor(textured: false));
+        _programs = [_textured, _plain];
+    }
+
+    /// <summary>Light, fog, the camera and the shadow map's matrix for every program; resets the per-draw values.</summary>
+    public void SetFrameUniforms(in SceneView view, bool shadows, Matrix4x4 lightVP, int shadowSize)
+    {
+        var sun = -Vector3.Normalize(RenderSettings.sunDirection);
+        foreach (var p in _programs)
+        {
+            SetShaderValue(p.shader, p.sunDir, sun, ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.sunColor, V3(RenderSettings.sunColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.sky, V3(RenderSettings.ambientSkyColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.ground, V3(RenderSettings.ambientGroundColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.fogColor, V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.fogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+            SetShaderValue(p.shader, p.viewPos, view.eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.viewDir, view.forward, ShaderUniformDataType.Vec3);
+            SetShaderValue(p.shader, p.shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+            SetShaderValue(p.shader, p.shadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            SetShaderValueMatrix(p.shader, p.lightVP, lightVP);
+            p.SetEmission(0f);
+            p.SetUvScale(Vector2.One);
+        }
+        _shadowsOn = shadows;
+    }
+
+    public void BindShadowMap(uint depthTexture)
+    {
+        int slot = ShadowSlot;
+        foreach (var program in _programs)
+        {
+            Rlgl.EnableShader(program.shader.Id);
+            Rlgl.SetUniform(program.shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(depthTexture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public static void UnbindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The lit material for a surface: the program without the texture read when there is no texture.</summary>
+    public Material Lit(string? texture, EColor color, float emission, Vector2 uvScale)
+    {
+        var p = texture is null ? _plain : _textured;
+        p.material.Maps[0].Texture = texture is null ? _textures.White : _textures.Get(texture);
+        p.material.Maps[0].Color = GlSpace.Rl(color);
+        p.SetEmission(emission);
+        p.SetUvScale(uvScale);
+        return p.material;
+    }
+
+    /// <summary>The untextured material with its own fog and no shadows, for far, soft shapes (the clouds).</summary>
+    public Material BeginFarLook(float fogDensity, float emission)
+    {
+        var p = _plain;
+        SetShaderValue(p.shader, p.fogDensity, fogDensity, ShaderUniformDataType.Float);
+        SetShaderValue(p.shader, p.shadowsOn, 0, ShaderUniformDataType.Int);
+        return Lit(null, new EColor(1, 1, 1), emission, Vector2.One);
+    }
+
+    /// <summary>Puts back the frame's fog and shadows after <see cref="BeginFarLook"/>.</summary>
+    public void EndFarLook()
+    {
+        var p = _plain;
+        SetShaderValue(p.shader, p.fogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        SetShaderValue(p.shader, p.shadowsOn, _shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
+        p.SetEmission(0f);
+    }
+
+    static Vector3 V3(EColor c) => new(c.r, c.g, c.b);
+
+    public void Dispose()
+    {
+        _textured.Dispose();
+        _plain.Dispose();
+    }
+
+    /// <summary>One build of the lit shader with its uniform locations, and the per-draw values last set on it.</summary>
+    sealed class LitProgram : IDisposable
+    {
+        public readonly Shader shader;
+        public Material material;
+        public readonly int sunDir, sunColor, sky, ground, fogColor, fogDensity, viewPos, viewDir, emission, shadowTexel, shadowsOn, lightVP, uvScale, shadowMap;
+        float _emission = -1f;
+        Vector2 _uvScale = new(-1f);
+
+        public LitProgram(string fragment)
+        {
+            shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            sunDir = GetShaderLocation(shader, "sunDir");
+            sunColor = GetShaderLocation(shader, "sunColor");
+            sky = GetShaderLocation(shader, "skyColor");
+            ground = GetShaderLocation(shader, "groundColor");
+            fogColor = GetShaderLocation(shader, "fogColor");
+            fogDensity = GetShaderLocation(shader, "fogDensity");
+            viewPos = GetShaderLocation(shader, "viewPos");
+            viewDir = GetShaderLocation(shader, "viewDir");
+            emission = GetShaderLocation(shader, "emission");
+            shadowTexel = GetShaderLocation(shader, "shadowTexel");
+            shadowsOn = GetShaderLocation(shader, "shadowsOn");
+            lightVP = GetShaderLocation(shader, "lightVP");
+            uvScale = GetShaderLocation(shader, "uvScale");
+            shadowMap = GetShaderLocation(shader, "shadowMap");
+            material = LoadMaterialDefault();
+            material.Shader = shader;
+        }
+
+        public void SetEmission(float e)
+        {
+            if (e == _emission) return;
+            _emission = e;
+            SetShaderValue(shader, emission, e, ShaderUniformDataType.Float);
+        }
+
+        public void SetUvScale(Vector2 s)
+        {
+            if (s == _uvScale) return;
+            _uvScale = s;
+            SetShaderValue(shader, uvScale, s, ShaderUniformDataType.Vec2);
+        }
+
+        public void Dispose() => UnloadShader(shader);
+    }
+}

@@ -1,0 +1,45 @@
+using Raylib_cs;
+using Mesh = Raylib_cs.Mesh;
+using static Raylib_cs.Raylib;
+
+namespace Desktop.Rendering;
+
+/// <summary>CPU triangles into GPU meshes.</summary>
+static unsafe class MeshUpload
+{
+    /// <summary>Uploads CPU triangles as a GPU mesh (the CPU copy raylib keeps is freed with the mesh).</summary>
+    public static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var vs = data.vertices;
+        for (int i = 0; i < vs.Count; i++)
+        {
+            var v = vs[i];
+            mesh.Vertices[i * 3] = v.position.X; mesh.Vertices[i * 3 + 1] = v.position.Y; mesh.Vertices[i * 3 + 2] = v.position.Z;
+            mesh.Normals[i * 3] = v.normal.X; mesh.Normals[i * 3 + 1] = v.normal.Y; mesh.Normals[i * 3 + 2] = v.normal.Z;
+            mesh.TexCoords[i * 2] = v.uv.X; mesh.TexCoords[i * 2 + 1] = v.uv.Y;
+            ((uint*)mesh.Colors)[i] = v.rgba;
+        }
+        for (int i = 0; i < data.indices.Count; i++) mesh.Indices[i] = data.indices[i];
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>An empty mesh of <paramref name="capacity"/> vertices whose buffers are refilled every frame.</summary>
+    public static Mesh NewDynamic(int capacity)
+    {
+        var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity * 2 };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        UploadMesh(ref mesh, true);
+        return mesh;
+    }
+}
