@@ -22,6 +22,10 @@ public sealed class CommandLine
     /// <summary>Windowed benchmark of a race-like scene.</summary>
     public bool bench;
     public int benchFrames = 600;
+    /// <summary>The level (from 1) the benchmark races on; null keeps the player's own.</summary>
+    public int? level;
+    /// <summary>Benchmark every level, one run each, and print a table.</summary>
+    public bool allLevels;
     public readonly List<KeyValuePair<string, string?>> sets = new();
     public bool help;
 
@@ -41,7 +45,10 @@ public sealed class CommandLine
           --seed S                seed of the game's random numbers
           --autoplay              a computer plays the player's runner
           --quit-after-races N    quit after N finished races
-          --bench                 play a race-like scene for --frames frames (default 600) and print frame figures
+          --bench                 race on the game's level with four autoplayed runners for --frames frames
+                                  (default 600) and print frame figures; --scene benchrace measures the showcase
+          --level N               with --bench: race on level N
+          --all-levels            with --bench: every level in turn, then a table of their figures
           --set Key=Value         override a setting (e.g. --set Ads:FillRate=0.5); may repeat
           -h, --help              this text
         """;
@@ -87,6 +94,11 @@ public sealed class CommandLine
                 case "--fullscreen": cl.fullscreen = true; break;
                 case "--autoplay": cl.autoplay = true; break;
                 case "--bench": cl.bench = true; break;
+                case "--all-levels": cl.allLevels = true; break;
+                case "--level":
+                    if (!TryInt(Next(), 1, 10_000, out var level)) return Fail(out error, "--level needs a level number ≥ 1");
+                    cl.level = level;
+                    break;
                 case "--data-dir":
                     cl.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(cl.dataDir)) return Fail(out error, "--data-dir needs a folder");
@@ -135,6 +147,9 @@ public sealed class CommandLine
                     return Fail(out error, $"unknown argument '{a}'");
             }
         }
+        if ((cl.level is not null || cl.allLevels) && !cl.bench) return Fail(out error, "--level and --all-levels go with --bench");
+        if (cl.level is not null && cl.allLevels) return Fail(out error, "--level and --all-levels exclude each other");
+        if ((cl.level is not null || cl.allLevels) && cl.scene is not null) return Fail(out error, "--level and --all-levels race the game; they do not go with --scene");
         return cl;
     }
 

@@ -46,6 +46,25 @@ namespace Desktop
                     return HeadlessBench.Run(cl, Console.Out);
             }
 
+            if (cl.bench && cl.allLevels) return AllLevelsBench.Run(args, Console.Out);
+            // The race benchmark starts as a new player would, in a folder of its own, so it leaves no save behind.
+            string? benchData = cl.bench && cl.scene is null && cl.dataDir is null
+                ? cl.dataDir = Directory.CreateTempSubdirectory("parkourlaps-bench-").FullName
+                : null;
+            if (cl.bench && cl.scene is null) cl.autoplay = true;
+            try { return Play(cl, launch); }
+            finally { if (benchData is not null) TryDelete(benchData); }
+        }
+
+        static void TryDelete(string dir)
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+
+        static int Play(CommandLine cl, Stopwatch launch)
+        {
             Prepare(cl, openLog: true);
             StartupClock.Mark("services", launch);
             if (!PickScene(cl, out var sceneIndex, out var sceneError))
@@ -62,11 +81,18 @@ namespace Desktop
                 screenshot = cl.screenshot,
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
+                raceBench = cl.bench && cl.scene is null ? new RaceBench(cl.level) : null,
             };
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
             SceneManager.LoadSceneNow(sceneIndex);
-            int code = window.Run();
+            int code;
+            try { code = window.Run(); }
+            catch (BenchSetupException e)
+            {
+                Console.Error.WriteLine($"ParkourLaps: {e.Message}");
+                code = 2;
+            }
             PlayerPrefs.Shutdown();
             Debug.CloseLogFile();
             return code;
@@ -100,8 +126,7 @@ namespace Desktop
         static bool PickScene(CommandLine cl, out int index, out string? error)
         {
             error = null;
-            // The benchmark measures a fixed race-sized load, not whatever the game's first screen is.
-            string? name = cl.scene ?? (cl.bench ? BenchRaceScene.SceneName : null);
+            string? name = cl.scene;
             if (name is null || (name == "game" && GameScenes.Available))
             {
                 if (GameScenes.Available) { index = 0; return true; }

@@ -18,6 +18,8 @@ sealed class WindowOptions
     public int screenshotFrames;
     /// <summary>Run this many frames as fast as possible and print frame figures.</summary>
     public int benchFrames;
+    /// <summary>Set when the benchmark plays the real game: which frames count, and its own figures.</summary>
+    public RaceBench? raceBench;
     public bool Automated => screenshot is not null || benchFrames > 0;
 }
 
@@ -134,7 +136,8 @@ sealed class GameWindow : IDisposable
         int fps = Application.targetFrameRate;
         if (!_options.Automated) SetTargetFPS(fps > 0 ? fps : 0);
         var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
-        int frame = 0;
+        var race = _options.raceBench;
+        int frame = 0, waited = 0;
         double firstFrameMs = -1;
         var frameClock = new Stopwatch();
         while (true)
@@ -160,6 +163,8 @@ sealed class GameWindow : IDisposable
                 Runtime.Step(dt);
             }
             _audio?.Update();
+            bool counts = race?.Counts() ?? true;
+            if (counts && bench is { Count: 0 }) PhaseClock.Clear();
             double stepMs = frameClock.Elapsed.TotalMilliseconds;
             PhaseClock.Mark(FramePhase.Step);
 
@@ -179,11 +184,18 @@ sealed class GameWindow : IDisposable
                 firstFrameMs = StartupClock.Now(_launch);
                 HostHooks.FirstFrameMs = firstFrameMs;
             }
-            bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            race?.Shown(StartupClock.Now(_launch));
+            if (counts) bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
+            {
+                Console.Error.WriteLine($"ParkourLaps: the race did not start within {RaceBench.StartTimeoutFrames} frames");
+                return 1;
+            }
             if (shoot) return 0;
             if (bench is not null && bench.Full)
             {
                 bench.Print(Console.Out, firstFrameMs, renderer);
+                race?.Print(Console.Out);
                 return 0;
             }
         }
@@ -255,6 +267,7 @@ sealed class FrameStats(int frames)
     int _n;
 
     public bool Full => _n >= _ms.Length;
+    public int Count => _n;
 
     public void Add(double ms, int draws, double stepMs, double submitMs)
     {

@@ -35,6 +35,13 @@ static partial class PhaseClock
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
+    /// <summary>Forgets what was timed so far (the benchmark's frames before the race started).</summary>
+    public static void Clear()
+    {
+        foreach (var s in Samples) s.Clear();
+        foreach (var s in CpuSamples) s.Clear();
+    }
+
     public static void Start()
     {
         if (!enabled) return;

@@ -61,6 +61,17 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--bench" }, null, false)]
+    [InlineData(new[] { "--bench", "--level", "4" }, 4, false)]
+    [InlineData(new[] { "--all-levels", "--bench" }, null, true)]
+    public void BenchChoosesItsLevels(string[] args, int? level, bool all)
+    {
+        var cl = CommandLine.Parse(args, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((true, level, all), (cl.bench, cl.level, cl.allLevels));
+    }
+
+    [Theory]
     [InlineData("unknown argument '--nope'", "--nope")]
     [InlineData("unknown argument 'play'", "play")]
     [InlineData("--width needs", "--width")]
@@ -75,6 +86,12 @@ public class CommandLineTests
     [InlineData("--set needs", "--set", "novalue")]
     [InlineData("--quit-after-races needs", "--quit-after-races", "-1")]
     [InlineData("--frames needs", "bench", "--frames", "0")]
+    [InlineData("--level needs", "--bench", "--level", "0")]
+    [InlineData("--level needs", "--bench", "--level")]
+    [InlineData("go with --bench", "--level", "2")]
+    [InlineData("go with --bench", "--all-levels")]
+    [InlineData("exclude each other", "--bench", "--level", "2", "--all-levels")]
+    [InlineData("do not go with --scene", "--bench", "--scene", "benchrace", "--level", "2")]
     public void MistakesAreRejectedWithAReason(string reason, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -17,12 +17,23 @@ static class Executable
         RunWithHome(display, dataDir, null, timeout, args);
 
     /// <summary>As <see cref="Run"/>, with HOME pointing at <paramref name="home"/> (for per-user files such as ~/.asoundrc).</summary>
-    public static Result RunWithHome(string? display, string dataDir, string? home, TimeSpan timeout, params string[] args)
+    public static Result RunWithHome(string? display, string dataDir, string? home, TimeSpan timeout, params string[] args) =>
+        Start(display, dataDir, home, null, timeout, args);
+
+    /// <summary>
+    /// As <see cref="Run"/> without a --data-dir argument (the default folder lies under <paramref name="dataDir"/>),
+    /// with the temporary folder at <paramref name="tempDir"/>.
+    /// </summary>
+    public static Result RunInTemp(string display, string dataDir, string tempDir, TimeSpan timeout, params string[] args) =>
+        Start(display, dataDir, null, tempDir, timeout, args);
+
+    static Result Start(string? display, string dataDir, string? home, string? tempDir, TimeSpan timeout, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (args.Length == 0 || args[0] is not ("simulate" or "prefs"))
+        if (tempDir is not null) psi.Environment["TMPDIR"] = tempDir;
+        else if (args.Length == 0 || args[0] is not ("simulate" or "prefs"))
         {
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(dataDir);

@@ -90,6 +90,39 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(r.stdout), r.ToString());
     }
 
+    static Dictionary<string, string> Figures(string stdout) =>
+        stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
+            .GroupBy(p => p[0]).ToDictionary(g => g.Key, g => g.Last()[1].Trim());
+
+    [Fact]
+    public void WindowBenchRacesTheChosenLevelAndLeavesNoSave()
+    {
+        var temp = Directory.CreateDirectory(Path.Combine(_data, "tmp")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(_data, "home")).FullName;
+        var r = Executable.RunInTemp(display.Require(), home, temp, TimeSpan.FromSeconds(120),
+            "--bench", "--level", "2", "--frames", "40", "--width", "320", "--height", "180");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var f = Figures(r.stdout);
+        Assert.Equal(("40", "2"), (f["frames"], f["level"]));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.True(int.Parse(f["levels"]) >= 2, r.stdout);
+        Assert.True(double.Parse(f["frame_ms_median"], inv) > 0, r.stdout);
+        Assert.True(int.Parse(f["draw_calls"]) > 0 && int.Parse(f["triangles"]) > 0, r.stdout);
+        // The start screen comes before the race, and after the first frame at the earliest.
+        Assert.InRange(double.Parse(f["menu_ready_ms"], inv), double.Parse(f["first_frame_ms"], inv), 60_000);
+        // It played as a new player in a folder of its own, and removed that folder: no save is left anywhere.
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+    }
+
+    [Fact]
+    public void WindowBenchRefusesALevelThatDoesNotExist()
+    {
+        var r = Executable.Run(display.Require(), _data, Quick, "--bench", "--level", "999", "--width", "320", "--height", "180");
+        Assert.True(r.exitCode == 2, r.ToString());
+        Assert.Contains("--level 999: the game has levels 1 to", r.stderr);
+    }
+
     [Fact]
     public void HeadlessBenchPrintsFigures()
     {
