@@ -265,6 +265,10 @@ sealed class FrameStats(int frames)
     readonly int[] _draws = new int[frames];
     readonly double[] _step = new double[frames], _submit = new double[frames];
     int _n;
+    long _allocAtSkip, _allocAtEnd;
+
+    /// <summary>Warm-up frames (shader compile, first uploads) left out of the steady figures.</summary>
+    int Skip => Math.Min(30, _ms.Length / 4);
 
     public bool Full => _n >= _ms.Length;
     public int Count => _n;
@@ -277,12 +281,14 @@ sealed class FrameStats(int frames)
         _ms[_n] = ms;
         _draws[_n] = draws;
         _n++;
+        // Everything this thread allocates between the warm-up and the last frame: game, UI and renderer.
+        if (_n == Skip) _allocAtSkip = GC.GetAllocatedBytesForCurrentThread();
+        if (_n == _ms.Length) _allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Print(TextWriter o, double firstFrameMs, FrameRenderer r)
     {
-        // Skip the warm-up frames (shader compile, first uploads) in the steady figures.
-        int skip = Math.Min(30, _n / 4);
+        int skip = Skip;
         var steady = _ms.AsSpan(skip, _n - skip).ToArray();
         Array.Sort(steady);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -307,6 +313,7 @@ sealed class FrameStats(int frames)
         o.WriteLine($"live_shapes={ShapeRenderer.live.Count}");
         o.WriteLine(string.Format(inv, "first_frame_ms={0:F0}", firstFrameMs));
         o.WriteLine($"gc_gen0={GC.CollectionCount(0)}");
+        o.WriteLine(string.Format(inv, "alloc_bytes_per_frame={0:F0}", (_allocAtEnd - _allocAtSkip) / (double)Math.Max(1, _n - skip)));
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
         StartupClock.Print(o);
         PhaseClock.Print(o, skip);
