@@ -31,12 +31,12 @@ sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene => _scene;
     public TextureLibrary Textures => _textures;
 
-    public FrameRenderer(string contentPath, int shadowSize, int supersample, bool edgeSmooth = false)
+    public FrameRenderer(string contentPath, int shadowSize, AntiAliasing antiAliasing, int supersample)
     {
         _textures = new TextureLibrary(contentPath);
         _scene = new SceneRenderer(_textures, shadowSize);
         _ui = new UiRenderer(_textures, _previews.Target);
-        _target = new SceneTarget(supersample, edgeSmooth);
+        _target = new SceneTarget(antiAliasing, supersample);
     }
 
     public void Render(int width, int height)

@@ -1,3 +1,4 @@
+using Desktop.Rendering;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -70,9 +71,14 @@ sealed class GameWindow : IDisposable
         PhaseClock.enabled = _options.benchFrames > 0 && AppSettings.GetBool("Graphics:ProfilePhases", false);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        // The benchmark keeps the player's anti-aliasing so its figures are the game's; screenshots cannot read
-        // multisampled pixels back and supersample instead.
-        if (AppSettings.GetBool("Graphics:Msaa", false) && _options.screenshot is null) flags |= ConfigFlags.Msaa4xHint;
+        // The benchmark keeps the player's anti-aliasing so its figures are the game's. Screenshots supersample
+        // (setting "Graphics:ScreenshotSupersample"); at 1 they keep the player's choice, but multisampled pixels
+        // cannot be read back, so MSAA gives way to the edge filter there.
+        int shotScale = AppSettings.GetInt("Graphics:ScreenshotSupersample", 2);
+        var antiAliasing = AntiAliasingSetting();
+        if (_options.screenshot is not null)
+            antiAliasing = shotScale > 1 ? AntiAliasing.Supersample : antiAliasing == AntiAliasing.Msaa ? AntiAliasing.Edge : antiAliasing;
+        if (antiAliasing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(_options.width, _options.height, Application.productName);
@@ -93,13 +99,11 @@ sealed class GameWindow : IDisposable
         _keys = new WindowKeys(new RaylibWindow(_input), _options.Automated);
         UpdateScreenSize();
 
-        int supersample = _options.screenshot is not null
-            ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2)
-            : AppSettings.GetInt("Graphics:Supersample", 1);
+        int supersample = _options.screenshot is not null ? shotScale : AppSettings.GetInt("Graphics:Supersample", 2);
         int shadowSize = Math.Clamp(AppSettings.GetInt("Graphics:ShadowMapSize", 1024), 512, 4096);
         RenderSettings.shadows = AppSettings.GetBool("Graphics:Shadows", true);
         RenderSettings.clouds = AppSettings.GetBool("Graphics:Clouds", true);
-        _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample, AppSettings.GetBool("Graphics:EdgeSmoothing", false))
+        _renderer = new FrameRenderer(Application.contentPath, shadowSize, antiAliasing, supersample)
         {
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
             PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
@@ -115,6 +119,15 @@ sealed class GameWindow : IDisposable
         Runtime.InputSampler = _input.Sample;
         StartupClock.Mark("window", _launch);
         return true;
+    }
+
+    /// <summary>The player's choice of anti-aliasing; an unknown value is logged and the default kept.</summary>
+    static AntiAliasing AntiAliasingSetting()
+    {
+        string value = AppSettings.Get("Graphics:AntiAliasing", nameof(AntiAliasing.Edge));
+        if (Enum.TryParse<AntiAliasing>(value, ignoreCase: true, out var mode) && Enum.IsDefined(mode)) return mode;
+        Debug.LogWarning($"Graphics:AntiAliasing '{value}' is none of {string.Join(", ", Enum.GetNames<AntiAliasing>())}; using Edge");
+        return AntiAliasing.Edge;
     }
 
     static void UpdateScreenSize()
@@ -266,6 +279,13 @@ sealed class FrameStats(int frames)
     readonly double[] _step = new double[frames], _submit = new double[frames];
     int _n;
     long _allocAtSkip, _allocAtEnd;
+    double _cpuAtSkip, _cpuAtEnd;
+
+    static double ProcessCpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
+    }
 
     /// <summary>Warm-up frames (shader compile, first uploads) left out of the steady figures.</summary>
     int Skip => Math.Min(30, _ms.Length / 4);
@@ -282,8 +302,18 @@ sealed class FrameStats(int frames)
         _draws[_n] = draws;
         _n++;
         // Everything this thread allocates between the warm-up and the last frame: game, UI and renderer.
-        if (_n == Skip) _allocAtSkip = GC.GetAllocatedBytesForCurrentThread();
-        if (_n == _ms.Length) _allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        // The process's CPU time as well (this thread and the rasteriser's): the work a frame takes, which a busy
+        // machine stretches far less than the wall time.
+        if (_n == Skip)
+        {
+            _cpuAtSkip = ProcessCpuMs();
+            _allocAtSkip = GC.GetAllocatedBytesForCurrentThread();
+        }
+        if (_n == _ms.Length)
+        {
+            _allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            _cpuAtEnd = ProcessCpuMs();
+        }
     }
 
     public void Print(TextWriter o, double firstFrameMs, FrameRenderer r)
@@ -313,6 +343,7 @@ sealed class FrameStats(int frames)
         o.WriteLine($"live_shapes={ShapeRenderer.live.Count}");
         o.WriteLine(string.Format(inv, "first_frame_ms={0:F0}", firstFrameMs));
         o.WriteLine($"gc_gen0={GC.CollectionCount(0)}");
+        o.WriteLine(string.Format(inv, "process_cpu_ms_per_frame={0:F2}", (_cpuAtEnd - _cpuAtSkip) / Math.Max(1, _n - skip)));
         o.WriteLine(string.Format(inv, "alloc_bytes_per_frame={0:F0}", (_allocAtEnd - _allocAtSkip) / (double)Math.Max(1, _n - skip)));
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
         StartupClock.Print(o);

@@ -6,8 +6,9 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// The lit shader, built with and without its texture read (most surfaces are plain colours, and on a software GL
-/// the read of a white texel is a large share of each pixel's work): the frame's light and fog, the shadow map it
-/// reads, and the material for each surface.
+/// the read of a white texel is a large share of each pixel's work) and with and without its shadow-map taps (a
+/// software GL runs them even where their result is not used): the frame's light and fog, the shadow map it reads,
+/// and the material for each surface.
 /// </summary>
 sealed unsafe class LitShading : IDisposable
 {
@@ -15,16 +16,19 @@ sealed unsafe class LitShading : IDisposable
     const int ShadowSlot = 10;
 
     readonly TextureLibrary _textures;
-    readonly LitProgram _textured, _plain;
-    readonly LitProgram[] _programs;
+    readonly LitProgram _textured, _plain, _texturedUnshadowed, _plainUnshadowed;
+    readonly LitProgram[] _programs, _shadowed;
     bool _shadowsOn;
 
     public LitShading(TextureLibrary textures)
     {
         _textures = textures;
-        _textured = new LitProgram(Shaders.LitFragmentFor(textured: true));
-        _plain = new LitProgram(Shaders.LitFragmentFor(textured: false));
-        _programs = [_textured, _plain];
+        _textured = new LitProgram(Shaders.LitFragmentFor(textured: true, shadowed: true), shadowed: true);
+        _plain = new LitProgram(Shaders.LitFragmentFor(textured: false, shadowed: true), shadowed: true);
+        _texturedUnshadowed = new LitProgram(Shaders.LitFragmentFor(textured: true, shadowed: false), shadowed: false);
+        _plainUnshadowed = new LitProgram(Shaders.LitFragmentFor(textured: false, shadowed: false), shadowed: false);
+        _shadowed = [_textured, _plain];
+        _programs = [_textured, _plain, _texturedUnshadowed, _plainUnshadowed];
     }
 
     /// <summary>Light, fog, the camera and the shadow map's matrix for every program; resets the per-draw values.</summary>
@@ -41,7 +45,6 @@ sealed unsafe class LitShading : IDisposable
             SetShaderValue(p.shader, p.fogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
             SetShaderValue(p.shader, p.viewPos, view.eye, ShaderUniformDataType.Vec3);
             SetShaderValue(p.shader, p.viewDir, view.forward, ShaderUniformDataType.Vec3);
-            SetShaderValue(p.shader, p.shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
             SetShaderValue(p.shader, p.shadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
             SetShaderValueMatrix(p.shader, p.lightVP, lightVP);
             p.SetEmission(0f);
@@ -53,7 +56,7 @@ sealed unsafe class LitShading : IDisposable
     public void BindShadowMap(uint depthTexture)
     {
         int slot = ShadowSlot;
-        foreach (var program in _programs)
+        foreach (var program in _shadowed)
         {
             Rlgl.EnableShader(program.shader.Id);
             Rlgl.SetUniform(program.shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
@@ -73,7 +76,7 @@ sealed unsafe class LitShading : IDisposable
     /// <summary>The lit material for a surface: the program without the texture read when there is no texture.</summary>
     public Material Lit(string? texture, EColor color, float emission, Vector2 uvScale)
     {
-        var p = texture is null ? _plain : _textured;
+        var p = _shadowsOn ? (texture is null ? _plain : _textured) : (texture is null ? _plainUnshadowed : _texturedUnshadowed);
         p.material.Maps[0].Texture = texture is null ? _textures.White : _textures.Get(texture);
         p.material.Maps[0].Color = GlSpace.Rl(color);
         p.SetEmission(emission);
@@ -84,18 +87,20 @@ sealed unsafe class LitShading : IDisposable
     /// <summary>The untextured material with its own fog and no shadows, for far, soft shapes (the clouds).</summary>
     public Material BeginFarLook(float fogDensity, float emission)
     {
-        var p = _plain;
+        var p = _plainUnshadowed;
         SetShaderValue(p.shader, p.fogDensity, fogDensity, ShaderUniformDataType.Float);
-        SetShaderValue(p.shader, p.shadowsOn, 0, ShaderUniformDataType.Int);
-        return Lit(null, new EColor(1, 1, 1), emission, Vector2.One);
+        p.material.Maps[0].Texture = _textures.White;
+        p.material.Maps[0].Color = GlSpace.Rl(new EColor(1, 1, 1));
+        p.SetEmission(emission);
+        p.SetUvScale(Vector2.One);
+        return p.material;
     }
 
     /// <summary>Puts back the frame's fog and shadows after <see cref="BeginFarLook"/>.</summary>
     public void EndFarLook()
     {
-        var p = _plain;
+        var p = _plainUnshadowed;
         SetShaderValue(p.shader, p.fogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        SetShaderValue(p.shader, p.shadowsOn, _shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
         p.SetEmission(0f);
     }
 
@@ -103,8 +108,7 @@ sealed unsafe class LitShading : IDisposable
 
     public void Dispose()
     {
-        _textured.Dispose();
-        _plain.Dispose();
+        foreach (var p in _programs) p.Dispose();
     }
 
     /// <summary>One build of the lit shader with its uniform locations, and the per-draw values last set on it.</summary>
@@ -112,11 +116,11 @@ sealed unsafe class LitShading : IDisposable
     {
         public readonly Shader shader;
         public Material material;
-        public readonly int sunDir, sunColor, sky, ground, fogColor, fogDensity, viewPos, viewDir, emission, shadowTexel, shadowsOn, lightVP, uvScale, shadowMap;
+        public readonly int sunDir, sunColor, sky, ground, fogColor, fogDensity, viewPos, viewDir, emission, shadowTexel, lightVP, uvScale, shadowMap;
         float _emission = -1f;
         Vector2 _uvScale = new(-1f);
 
-        public LitProgram(string fragment)
+        public LitProgram(string fragment, bool shadowed)
         {
             shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
             sunDir = GetShaderLocation(shader, "sunDir");
@@ -128,11 +132,11 @@ sealed unsafe class LitShading : IDisposable
             viewPos = GetShaderLocation(shader, "viewPos");
             viewDir = GetShaderLocation(shader, "viewDir");
             emission = GetShaderLocation(shader, "emission");
-            shadowTexel = GetShaderLocation(shader, "shadowTexel");
-            shadowsOn = GetShaderLocation(shader, "shadowsOn");
-            lightVP = GetShaderLocation(shader, "lightVP");
+            // Without the taps these are compiled out; asking for them would only log that they are missing.
+            shadowTexel = shadowed ? GetShaderLocation(shader, "shadowTexel") : -1;
+            lightVP = shadowed ? GetShaderLocation(shader, "lightVP") : -1;
             uvScale = GetShaderLocation(shader, "uvScale");
-            shadowMap = GetShaderLocation(shader, "shadowMap");
+            shadowMap = shadowed ? GetShaderLocation(shader, "shadowMap") : -1;
             material = LoadMaterialDefault();
             material.Shader = shader;
         }

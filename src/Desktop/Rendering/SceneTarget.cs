@@ -4,33 +4,45 @@ using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Rendering;
 
+/// <summary>How the 3D image's edges are smoothed (setting "Graphics:AntiAliasing").</summary>
+public enum AntiAliasing
+{
+    Off,
+    /// <summary>A filter over the finished image that blends along the edges it finds.</summary>
+    Edge,
+    /// <summary>Four samples per pixel, by the window (screenshots cannot read them back and supersample instead).</summary>
+    Msaa,
+    /// <summary>The 3D drawn at a multiple of the window's size and scaled down.</summary>
+    Supersample,
+}
+
 /// <summary>
 /// Where the main camera's 3D lands before the UI: straight on the screen, or an off-screen image (supersampled, or
-/// at native size for the edge-smoothing filter) drawn onto the screen afterwards.
+/// at native size for the edge filter) drawn onto the screen afterwards.
 /// </summary>
 sealed class SceneTarget : IDisposable
 {
     readonly int _supersample;
-    readonly bool _edgeSmooth;
-    readonly Shader _smooth;
-    readonly int _smoothTexel;
+    readonly bool _edgeFilter;
+    readonly Shader _filter;
+    readonly int _filterTexel;
     RenderTexture2D _image;
     bool _loaded;
 
-    public SceneTarget(int supersample, bool edgeSmooth)
+    public SceneTarget(AntiAliasing mode, int supersample)
     {
-        _supersample = Math.Clamp(supersample, 1, 3);
+        _supersample = mode == AntiAliasing.Supersample ? Math.Clamp(supersample, 1, 3) : 1;
         // Supersampling already smooths edges; the filter is the cheap stand-in at native size.
-        _edgeSmooth = edgeSmooth && _supersample == 1;
-        if (_edgeSmooth)
+        _edgeFilter = mode == AntiAliasing.Edge;
+        if (_edgeFilter)
         {
-            _smooth = LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
-            _smoothTexel = GetShaderLocation(_smooth, "texel");
+            _filter = LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
+            _filterTexel = GetShaderLocation(_filter, "texel");
         }
     }
 
     /// <summary>True when the 3D goes to an off-screen image first.</summary>
-    public bool Offscreen => _supersample > 1 || _edgeSmooth;
+    public bool Offscreen => _supersample > 1 || _edgeFilter;
 
     /// <summary>Draws the main camera's scene into the off-screen image (call before the screen's drawing begins).</summary>
     public void RenderOffscreen(SceneRenderer scene, Camera main, int width, int height)
@@ -48,14 +60,19 @@ sealed class SceneTarget : IDisposable
     {
         Gl.ClearTarget(RlColor.Black);
         var src = new Rectangle(0, 0, _image.Texture.Width, -_image.Texture.Height);
-        if (_edgeSmooth)
+        if (_edgeFilter)
         {
             var texel = new Vector2(1f / _image.Texture.Width, 1f / _image.Texture.Height);
-            SetShaderValue(_smooth, _smoothTexel, texel, ShaderUniformDataType.Vec2);
-            BeginShaderMode(_smooth);
+            SetShaderValue(_filter, _filterTexel, texel, ShaderUniformDataType.Vec2);
+            BeginShaderMode(_filter);
         }
+        // The image covers the screen and is opaque: without blending a software GL does not read the target back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(_image.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-        if (_edgeSmooth) EndShaderMode();
+        if (_edgeFilter) EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void Ensure(int w, int h)
@@ -71,6 +88,6 @@ sealed class SceneTarget : IDisposable
     public void Dispose()
     {
         if (_loaded) UnloadRenderTexture(_image);
-        if (_edgeSmooth) UnloadShader(_smooth);
+        if (_edgeFilter) UnloadShader(_filter);
     }
 }

@@ -56,7 +56,9 @@ static class Shaders
         """;
 
     /// <summary>The lit fragment stage, with or without the read of the surface texture.</summary>
-    public static string LitFragmentFor(bool textured) => "#version 330\n#define TEXTURED " + (textured ? "1" : "0") + "\n" + LitFragmentBody;
+    /// <summary>The lit fragment shader, with or without its texture read and its shadow-map taps.</summary>
+    public static string LitFragmentFor(bool textured, bool shadowed) =>
+        "#version 330\n#define TEXTURED " + (textured ? "1" : "0") + "\n#define SHADOWED " + (shadowed ? "1" : "0") + "\n" + LitFragmentBody;
 
     const string LitFragmentBody = """
         in vec4 fragAmbient;
@@ -70,7 +72,6 @@ static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float shadowTexel;
-        uniform int shadowsOn;
         out vec4 finalColor;
 
         float sunVisibility()
@@ -96,7 +97,11 @@ static class Shaders
             #else
             const vec4 tex = vec4(1.0);
             #endif
-            float vis = mix(1.0, sunVisibility(), float(shadowsOn));
+            #if SHADOWED
+            float vis = sunVisibility();
+            #else
+            const float vis = 1.0;
+            #endif
             vec3 lit = tex.rgb * (fragAmbient.rgb + fragSun.rgb * vis) + sunColor * (fragSun.a * vis) + skyColor * fragLight.a;
             vec3 over = max(lit - 0.8, 0.0);
             lit = lit - over + over / (1.0 + over * 2.5);   // soft shoulder instead of clipping white to a flat blank
@@ -136,11 +141,12 @@ static class Shaders
         """;
 
     /// <summary>
-    /// Edge smoothing of the finished 3D image, drawn as it is copied to the screen: flat areas are passed through
-    /// after five reads; along an edge it blends a few reads across the edge's direction. On a software rasteriser
-    /// this costs a fraction of 4× multisampling, which multiplies the depth, blend and resolve work per pixel.
+    /// The edge filter over the finished 3D image, drawn pixel for pixel onto the screen: the four diagonal
+    /// neighbours tell where an edge runs and how hard, and on an edge the pixel becomes two reads a sixth of the
+    /// way along it, which softens the steps of slanted edges. Neighbours are texel fetches (a software GL filters
+    /// every texture read, a fetch skips that) and there is no branch (it runs every read anyway).
     /// </summary>
-    public const string EdgeSmoothFragment = """
+    public const string EdgeFilterFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -150,25 +156,29 @@ static class Shaders
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        float lumaAt(ivec2 p, ivec2 last) { return luma(texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb); }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
-            float ne = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
-            float se = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+            float nw = lumaAt(p + ivec2(-1, 1), last);
+            float ne = lumaAt(p + ivec2(1, 1), last);
+            float sw = lumaAt(p + ivec2(-1, -1), last);
+            float se = lumaAt(p + ivec2(1, -1), last);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.04, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            // Along the edge: at right angles to the change in brightness, longer where the edge is shallow.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            vec2 uv = (vec2(p) + 0.5) * texel;
+            vec3 e = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            // Flat areas keep their pixel: only a contrast above the threshold counts as an edge.
+            float edge = step(max(0.04, hi * 0.125), hi - lo);
+            finalColor = vec4(mix(m, e, edge), 1.0);
         }
         """;
 }
