@@ -17,6 +17,7 @@ namespace Desktop
         public static int Run(string[] args, Stopwatch launch)
         {
             StartupClock.Mark("main", launch);
+            Product.Apply();
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
             {
@@ -83,7 +84,7 @@ namespace Desktop
         /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
         static void Prepare(CommandLine cl, bool openLog)
         {
-            var data = DataFolder.Resolve(cl.dataDir);
+            var data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
             Directory.CreateDirectory(data);
             Application.persistentDataPath = data;
             if (openLog) Debug.OpenLogFile(data);

@@ -59,7 +59,7 @@ public sealed class BenchRaceScene : ISceneBuilder
         for (int r = 0; r < 4; r++)
         {
             var go = new GameObject($"Runner {r}");
-            var styles = RigGallery.SampleStyles();
+            var styles = RigGalleryScene.SampleStyles();
             var style = styles[r % styles.Length].Clone();
             style.shirt = Kits[r].shirt;
             style.pants = Kits[r].trousers;

@@ -35,7 +35,7 @@ public sealed class LookAndFeelScene : ISceneBuilder
 
         var runnerGo = new GameObject("Runner");
         runnerGo.transform.position = new Vector3(-4f, 0f, 0f);
-        var style = new RigStyle { name = "Player", shirt = Color.Hex("#E0483E"), pants = Color.Hex("#22305A"), hairStyle = RigHair.Short, accessories = RigAccessory.Cap, accessory = Color.Hex("#FFD23F") };
+        var style = new RunnerStyle { name = "Player", shirt = Color.Hex("#E0483E"), pants = Color.Hex("#22305A"), hairStyle = RigHair.Short, accessories = RigAccessory.Cap, accessory = Color.Hex("#FFD23F") };
         var rig = HumanoidRig.Build(runnerGo.transform, style, RunnerAnimatorController.Shared, "Player");
         var runner = runnerGo.AddComponent<ShowcaseRunner>();
         runner.animator = HumanoidRig.AnimatorOf(rig)!;
