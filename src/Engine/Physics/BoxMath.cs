@@ -194,7 +194,7 @@ internal static class BoxMath
         }
     }
 
-    /// <summary>Signed distance bookkeeping: the largest separation over the axes and the runner-up.</summary>
+    /// <summary>Signed distance bookkeeping: the largest separation over the axes and the second largest.</summary>
     struct SeparationVisitor : IAxisVisitor
     {
         public float sep, second;
@@ -243,7 +243,7 @@ internal static class BoxMath
 
     /// <summary>
     /// The largest separation of two boxes over the separating axes (negative: they overlap by that much
-    /// along <paramref name="normal"/>, which points out of b towards a), and the runner-up separation.
+    /// along <paramref name="normal"/>, which points out of b towards a), and the second largest separation.
     /// </summary>
     public static float Separation(in Obb a, in Obb b, out Vector3 normal, out float second)
     {
