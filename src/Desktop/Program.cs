@@ -34,16 +34,13 @@ namespace Desktop
             switch (cl.verb)
             {
                 case Verb.Simulate:
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
                     return RaceSimulator.Run(cl.rest, Console.Out);
                 case Verb.Prefs:
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
                     Prepare(cl, openLog: false);
                     return PrefsCommand.Run(cl.rest, Console.Out);
                 case Verb.Bench:
-                    LaunchOptions.headless = true;
                     return HeadlessBench.Run(cl, Console.Out);
             }
 
@@ -91,7 +88,6 @@ namespace Desktop
             SettingsLoader.Apply(AppContext.BaseDirectory, data, cl.sets);
             LaunchOptions.autoplay = cl.autoplay;
             LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
-            LaunchOptions.scene = cl.scene;
             LaunchOptions.seed = cl.seed;
             if (cl.seed is { } seed) Rng.InitState(seed);
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
