@@ -104,18 +104,10 @@ public sealed class RigGalleryScene : ISceneBuilder
         {
             var rig = gallery.transform.GetChild(i);
             if (HumanoidRig.AnimatorOf(rig.gameObject) is null) continue;
-            var rt = (RectTransform)GameObject.CreateWith<RectTransform>(rig.gameObject.name, canvasGo.transform).transform;
-            rt.anchorMin = rt.anchorMax = Vector2.Zero;
-            rt.sizeDelta = new Vector2(260, 40);
-            var t = rt.gameObject.AddComponent<Text>();
-            t.font = font;
-            t.fontSize = gallery.transform.childCount > 8 ? 15 : 22;
-            t.alignment = TextAnchor.MiddleCenter;
-            t.color = Color.Hex("#1E2A3A");
+            var rt = Widgets.Rect(canvasGo.transform, rig.gameObject.name, Vector2.Zero, Vector2.Zero, new Vector2(260, 40), pivot: new Vector2(0.5f, 0.5f));
+            var t = Widgets.Label(rt, rig.gameObject.name, font, gallery.transform.childCount > 8 ? 15 : 22, Color.Hex("#1E2A3A"));
             t.outlineColor = new Color(1, 1, 1, 0.9f);
             t.outlineWidth = 2f;
-            t.raycastTarget = false;
-            t.text = rig.gameObject.name;
             follow.pairs.Add((rig, rt));
         }
     }
