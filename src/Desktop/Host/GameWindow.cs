@@ -84,10 +84,6 @@ sealed class GameWindow : IDisposable
             return false;
         }
         SetExitKey(KeyboardKey.Null);
-        // "raylib" rasterises text with raylib into GPU atlases; the default keeps the engine's own rasteriser,
-        // whose CPU atlas the renderer uploads (it also draws the odd glyph the raylib path still loses).
-        if (string.Equals(AppSettings.Get("Graphics:FontBackend", "managed"), "raylib", StringComparison.OrdinalIgnoreCase))
-            Engine.Font.backend = new Desktop.Rendering.RaylibFontBackend();
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();

@@ -30,7 +30,6 @@ sealed class BoxFace(bool hasAsterisk) : IFontFace
     public int atlasWidth => 128;
     public int atlasHeight => 128;
     public Texture2D? atlasTexture { get; } = new(128, 128);
-    public object? nativeAtlas => null;
     public event Action? atlasRebuilt { add { } remove { } }
 }
 
