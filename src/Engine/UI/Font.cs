@@ -33,6 +33,8 @@ public interface IFontFace
     bool HasCharacter(int codepoint);
     /// <summary>Places the characters in the atlas; true when glyphs placed before were moved (the atlas was rebuilt).</summary>
     bool RequestCharacters(ReadOnlySpan<char> characters, int pixelSize, FontStyle style);
+    /// <summary>Pixels to add to the pen between two characters at <paramref name="pixelSize"/> (the font's pair kerning).</summary>
+    float Kerning(char left, char right, int pixelSize);
     /// <summary>A glyph already placed by <see cref="RequestCharacters"/>; false when not placed or not in the font.</summary>
     bool TryGetGlyph(int codepoint, int pixelSize, FontStyle style, out FontGlyph glyph);
     int atlasWidth { get; }
@@ -211,6 +213,7 @@ public sealed class TrueTypeFace : IFontFace
     const int FirstAtlas = 512;
 
     readonly TrueTypeFile _file;
+    readonly PairKerning _kerning;
     readonly Dictionary<long, FontGlyph> _glyphs = new();
     readonly List<OutlineSegment> _segments = new(128);
     byte[] _coverage = new byte[64 * 64];
@@ -221,6 +224,7 @@ public sealed class TrueTypeFace : IFontFace
     public TrueTypeFace(TrueTypeFile file)
     {
         _file = file;
+        _kerning = new PairKerning(file.bytes);
         _size = FirstAtlas;
         _shelfX = _shelfY = Padding;
         _texture = NewTexture(_size);
@@ -250,6 +254,8 @@ public sealed class TrueTypeFace : IFontFace
     public FontLineMetrics GetLineMetrics(int pixelSize) => _file.LineMetrics(pixelSize);
 
     public bool HasCharacter(int codepoint) => _file.GlyphIndex(codepoint) != 0;
+
+    public float Kerning(char left, char right, int pixelSize) => _kerning.Units(left, right) * Scale(pixelSize);
 
     public bool TryGetGlyph(int codepoint, int pixelSize, FontStyle style, out FontGlyph glyph) =>
         _glyphs.TryGetValue(Key(codepoint, pixelSize, style), out glyph);

@@ -22,6 +22,7 @@ public class Text : Graphic
     [SerializeField] TextAnchor m_Alignment = TextAnchor.UpperLeft;
     [SerializeField] float m_LineSpacing = 1f;
     [SerializeField] bool m_BestFit;
+    [SerializeField] bool m_Kerning = true;
     [SerializeField] int m_MinSize = 10;
     [SerializeField] int m_MaxSize = 40;
     [SerializeField] HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -61,6 +62,8 @@ public class Text : Graphic
     public FontStyle fontStyle { get => m_FontStyle; set { if (m_FontStyle == value) return; m_FontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
     public TextAnchor alignment { get => m_Alignment; set { if (m_Alignment == value) return; m_Alignment = value; SetVerticesDirty(); } }
     public float lineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    /// <summary>Pairs the font kerns ("AV", "To") sit closer; off, every character takes its plain advance.</summary>
+    public bool kerning { get => m_Kerning; set { if (m_Kerning == value) return; m_Kerning = value; SetVerticesDirty(); SetLayoutDirty(); } }
     public bool resizeTextForBestFit { get => m_BestFit; set { if (m_BestFit == value) return; m_BestFit = value; SetVerticesDirty(); } }
     public int resizeTextMinSize { get => m_MinSize; set { m_MinSize = value; SetVerticesDirty(); } }
     public int resizeTextMaxSize { get => m_MaxSize; set { m_MaxSize = value; SetVerticesDirty(); } }
@@ -81,10 +84,12 @@ public class Text : Graphic
             int px = PixelSize(m_FontSize);
             m_Font.RequestCharactersInTexture(m_Text, px, m_FontStyle);
             float scale = px / (float)m_FontSize, best = 0f, w = 0f;
+            char prev = '\n';
             foreach (char c in m_Text)
             {
-                if (c == '\n') { best = MathF.Max(best, w); w = 0f; continue; }
-                w += Advance(c, px) / scale;
+                if (c == '\n') { best = MathF.Max(best, w); w = 0f; prev = c; continue; }
+                w += (Kern(prev, c, px) + Advance(c, px)) / scale;
+                prev = c;
             }
             return MathF.Max(best, w);
         }
@@ -134,6 +139,13 @@ public class Text : Graphic
         return m_Font!.face.TryGetGlyph(c, px, m_FontStyle, out var g) ? g.advance : 0f;
     }
 
+    // Kerning between neighbours on one line; control characters (line breaks, tabs) have none.
+    float Kern(char left, char right, int px) =>
+        m_Kerning && left >= ' ' && right >= ' ' ? m_Font!.face.Kerning(left, right, px) : 0f;
+
+    // The pen's move for character i of a line that starts at lineStart: its advance and its kerning with the one before.
+    float Step(int i, int lineStart, int px) => Advance(m_Text[i], px) + (i > lineStart ? Kern(m_Text[i - 1], m_Text[i], px) : 0f);
+
     float BlockHeight(int lines, int px, float scale)
     {
         if (lines == 0) return 0f;
@@ -163,7 +175,7 @@ public class Text : Graphic
                 continue;
             }
             if (c == '\r') continue;
-            float adv = Advance(c, px) / scale;
+            float adv = Step(i, lineStart, px) / scale;
             if (c == ' ')
             {
                 lastSpace = i;
@@ -178,7 +190,7 @@ public class Text : Graphic
                     AddLine(lineStart, lastSpace, widthAtSpace);
                     lineStart = lastSpace + 1;
                     width = 0f;
-                    for (int k = lineStart; k < i; k++) width += Advance(s[k], px) / scale;
+                    for (int k = lineStart; k < i; k++) width += Step(k, lineStart, px) / scale;
                 }
                 else
                 {
@@ -187,6 +199,7 @@ public class Text : Graphic
                     width = 0f;
                 }
                 lastSpace = -1;
+                adv = Step(i, lineStart, px) / scale;
             }
             width += adv;
         }
@@ -250,6 +263,7 @@ public class Text : Graphic
                 char c = m_Text[i];
                 if (c == '\r') continue;
                 if (c == '\t') { x += Advance(c, px) / scale; continue; }
+                if (i > line.start) x += Kern(m_Text[i - 1], c, px) / scale;
                 if (!f.face.TryGetGlyph(c, px, m_FontStyle, out var g)) continue;
                 float w = g.maxX - g.minX, h = g.maxY - g.minY;
                 if (w > 0 && h > 0)
@@ -267,7 +281,7 @@ public class Text : Graphic
     float TrimmedWidth(LineSpan line, int px, float scale)
     {
         float w = line.width;
-        for (int e = line.end - 1; e >= line.start && m_Text[e] == ' '; e--) w -= Advance(' ', px) / scale;
+        for (int e = line.end - 1; e >= line.start && m_Text[e] == ' '; e--) w -= Step(e, line.start, px) / scale;
         return w;
     }
 

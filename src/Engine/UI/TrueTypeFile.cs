@@ -89,6 +89,9 @@ public sealed class TrueTypeFile
 
     public static TrueTypeFile Load(string path) => new(File.ReadAllBytes(path));
 
+    /// <summary>The file's bytes, for readers of the tables this class leaves alone (positioning).</summary>
+    internal byte[] bytes => _data;
+
     int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2));
     short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2));
     uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4));
