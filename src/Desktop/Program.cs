@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using Desktop;
 using Desktop.Host;
 using Desktop.Scenes;
 
-var launch = Stopwatch.StartNew();
+var launch = WallClock.timestamp;
 return App.Run(args, launch);
 
 namespace Desktop
@@ -14,7 +13,7 @@ namespace Desktop
         /// <summary>Index at which a scene opened by name is registered, clear of the game's own indices.</summary>
         const int NamedSceneIndex = 100;
 
-        public static int Run(string[] args, Stopwatch launch)
+        public static int Run(string[] args, long launch)
         {
             StartupClock.Mark("main", launch);
             Product.Apply();

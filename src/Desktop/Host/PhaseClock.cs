@@ -15,7 +15,7 @@ static partial class PhaseClock
     public static readonly string[] Names = ["step", "previews", "shadow", "lit", "ui", "overlay", "swap"];
     static readonly List<double>[] Samples = Names.Select(_ => new List<double>()).ToArray();
     static readonly List<double>[] CpuSamples = Names.Select(_ => new List<double>()).ToArray();
-    static readonly Stopwatch Clock = new();
+    static long s_phaseStart;
     static double _cpuAt;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -35,7 +35,7 @@ static partial class PhaseClock
     public static void Start()
     {
         if (!enabled) return;
-        Clock.Restart();
+        s_phaseStart = WallClock.timestamp;
         _cpuAt = ThreadCpuMs();
     }
 
@@ -44,11 +44,11 @@ static partial class PhaseClock
         if (!enabled) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Desktop.Rendering.Gl.Finish();
-        Samples[phase].Add(Clock.Elapsed.TotalMilliseconds);
+        Samples[phase].Add(WallClock.Since(s_phaseStart).TotalMilliseconds);
         double cpu = ThreadCpuMs();
         CpuSamples[phase].Add(cpu - _cpuAt);
         _cpuAt = cpu;
-        Clock.Restart();
+        s_phaseStart = WallClock.timestamp;
     }
 
     public static void Print(TextWriter o, int skip)

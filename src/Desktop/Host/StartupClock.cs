@@ -24,11 +24,11 @@ static class StartupClock
         }
     }
 
-    /// <summary>Milliseconds since the process started, or since <paramref name="fallback"/> started when the system does not say.</summary>
-    public static double Now(Stopwatch fallback) =>
-        ProcessStart is { } start ? (DateTime.Now - start).TotalMilliseconds : fallback.Elapsed.TotalMilliseconds;
+    /// <summary>Milliseconds since the process started, or since <paramref name="launch"/> (a <see cref="WallClock.timestamp"/>) when the system does not say.</summary>
+    public static double Now(long launch) =>
+        ProcessStart is { } start ? (WallClock.now - start).TotalMilliseconds : WallClock.Since(launch).TotalMilliseconds;
 
-    public static void Mark(string name, Stopwatch fallback) => Marks.Add((name, Now(fallback)));
+    public static void Mark(string name, long launch) => Marks.Add((name, Now(launch)));
 
     public static void Print(TextWriter o)
     {
