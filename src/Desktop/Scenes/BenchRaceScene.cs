@@ -9,8 +9,8 @@ public sealed class BenchRaceScene : ISceneBuilder
     public const string SceneName = "benchrace";
     public string Name => SceneName;
 
-    static readonly Color[] Deck = [Color.Hex("#F6C945"), Color.Hex("#F2F4F8"), Color.Hex("#7BD389"), Color.Hex("#6EC6FF"), Color.Hex("#FF9F6B")];
-    static readonly (Color shirt, Color trousers)[] Kits =
+    static readonly Color[] s_deck = [Color.Hex("#F6C945"), Color.Hex("#F2F4F8"), Color.Hex("#7BD389"), Color.Hex("#6EC6FF"), Color.Hex("#FF9F6B")];
+    static readonly (Color shirt, Color trousers)[] s_kits =
     [
         (Color.Hex("#E0483E"), Color.Hex("#22305A")), (Color.Hex("#3FA34D"), Color.Hex("#1E1E24")),
         (Color.Hex("#2F7FD8"), Color.Hex("#D9DCE3")), (Color.Hex("#E06AB5"), Color.Hex("#5A2D82")),
@@ -26,7 +26,7 @@ public sealed class BenchRaceScene : ISceneBuilder
         for (int p = 0; boxes < 290; p++)
         {
             float len = Rng.Range(8f, 16f);
-            var deck = Deck[p % Deck.Length];
+            var deck = s_deck[p % s_deck.Length];
             var top = Shapes.Add(level.transform, "Deck", ShapeKind.Box, new Vector3(x + len / 2f, y - 0.5f, 0), new Vector3(len, 1f, 6f), deck, isStatic: true);
             top.texture = p % 2 == 0 ? "tiles" : "checker";
             top.textureScale = new Vector2(0.5f, 0.5f);
@@ -61,8 +61,8 @@ public sealed class BenchRaceScene : ISceneBuilder
             var go = new GameObject($"Runner {r}");
             var styles = RigGalleryScene.SampleStyles();
             var style = styles[r % styles.Length].Clone();
-            style.shirt = Kits[r].shirt;
-            style.pants = Kits[r].trousers;
+            style.shirt = s_kits[r].shirt;
+            style.pants = s_kits[r].trousers;
             var rig = HumanoidRig.Build(go.transform, style, RunnerAnimatorController.Shared, $"Runner {r}");
             var run = go.AddComponent<ShowcaseRunner>();
             run.animator = HumanoidRig.AnimatorOf(rig)!;

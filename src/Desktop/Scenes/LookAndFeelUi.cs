@@ -3,10 +3,10 @@ namespace Desktop.Scenes;
 /// <summary>The look-and-feel scene's overlay: a race-style panel, a live label, a title and a button.</summary>
 static class LookAndFeelUi
 {
-    static readonly Color Panel = Color.Hex("#1E2A4A").WithAlpha(0.86f);
-    static readonly Color Ink = Color.Hex("#F4F6FF");
-    static readonly Color Gold = Color.Hex("#FFD66B");
-    static readonly Color Orange = Color.Hex("#FF9F1C");
+    static readonly Color s_panel = Color.Hex("#1E2A4A").WithAlpha(0.86f);
+    static readonly Color s_ink = Color.Hex("#F4F6FF");
+    static readonly Color s_gold = Color.Hex("#FFD66B");
+    static readonly Color s_orange = Color.Hex("#FF9F1C");
 
     public static void Build(ShowcaseRunner runner)
     {
@@ -19,16 +19,16 @@ static class LookAndFeelUi
         var topLeft = new Vector2(0, 1);
 
         var panelRt = Widgets.Rect(canvas, "Panel", topLeft, new Vector2(40, -36), new Vector2(420, 170));
-        var panel = Widgets.Image(panelRt, null, Panel, raycast: true);
+        var panel = Widgets.Image(panelRt, null, s_panel, raycast: true);
         panel.cornerRadius = 22;
         panel.outlineWidth = 2;
         panel.outlineColor = Color.Hex("#8FB4FF").WithAlpha(0.6f);
-        Widgets.Label(Widgets.Rect(panelRt, "Lap", topLeft, new Vector2(24, -18), new Vector2(380, 60)), "LAP 2 / 3", title, 52, Ink, TextAnchor.UpperLeft);
-        var status = Widgets.Label(Widgets.Rect(panelRt, "Status", topLeft, new Vector2(24, -84), new Vector2(380, 34)), "POS 1st", body, 26, Ink, TextAnchor.UpperLeft);
-        Widgets.Label(Widgets.Rect(panelRt, "Name", topLeft, new Vector2(24, -122), new Vector2(380, 32)), "Läufer Ünïcødé — ½ · ÄÖÜß", body, 24, Gold, TextAnchor.UpperLeft);
+        Widgets.Label(Widgets.Rect(panelRt, "Lap", topLeft, new Vector2(24, -18), new Vector2(380, 60)), "LAP 2 / 3", title, 52, s_ink, TextAnchor.UpperLeft);
+        var status = Widgets.Label(Widgets.Rect(panelRt, "Status", topLeft, new Vector2(24, -84), new Vector2(380, 34)), "POS 1st", body, 26, s_ink, TextAnchor.UpperLeft);
+        Widgets.Label(Widgets.Rect(panelRt, "Name", topLeft, new Vector2(24, -122), new Vector2(380, 32)), "Läufer Ünïcødé — ½ · ÄÖÜß", body, 24, s_gold, TextAnchor.UpperLeft);
 
         var buttonRt = Widgets.Rect(canvas, "Wardrobe", new Vector2(1, 1), new Vector2(-40, -36), new Vector2(230, 72));
-        var button = Widgets.Image(buttonRt, null, Orange, raycast: true);
+        var button = Widgets.Image(buttonRt, null, s_orange, raycast: true);
         button.cornerRadius = 20;
         button.gradient = true;
         button.gradientTop = Color.Hex("#FFC04D");

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public abstract class Graphic : MonoBehaviour
 {
-    [SerializeField] Color m_Color = Color.white;
+    [SerializeField] Color _color = Color.white;
     /// <summary>Whether taps can land on this graphic.</summary>
     public bool raycastTarget = true;
 
@@ -30,8 +30,8 @@ public abstract class Graphic : MonoBehaviour
 
     public Color color
     {
-        get => m_Color;
-        set { if (m_Color == value) return; m_Color = value; SetVerticesDirty(); }
+        get => _color;
+        set { if (_color == value) return; _color = value; SetVerticesDirty(); }
     }
 
     public RectTransform rectTransform => transform as RectTransform

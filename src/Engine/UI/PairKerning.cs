@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class PairKerning : IDisposable
 {
-    static readonly Feature[] Features = [Feature.Parse("kern"), Feature.Parse("-liga"), Feature.Parse("-clig"), Feature.Parse("-calt")];
+    static readonly Feature[] s_features = [Feature.Parse("kern"), Feature.Parse("-liga"), Feature.Parse("-clig"), Feature.Parse("-calt")];
 
     readonly Blob _blob;
     readonly Face _face;
@@ -40,7 +40,7 @@ public sealed class PairKerning : IDisposable
         _buffer.ClearContents();
         _buffer.AddUtf16(_pair);
         _buffer.GuessSegmentProperties();
-        _font.Shape(_buffer, Features);
+        _font.Shape(_buffer, s_features);
         var glyphs = _buffer.GetGlyphInfoSpan();
         var positions = _buffer.GetGlyphPositionSpan();
         // A pair that does not shape to two glyphs has no kerning to take.

@@ -320,14 +320,14 @@ public readonly record struct OutlineSegment(Vector2 p0, Vector2 p1, Vector2 p2,
 /// <summary>Fills glyph outlines into an 8-bit coverage bitmap with exact-area anti-aliasing (non-zero winding).</summary>
 public static class GlyphRasterizer
 {
-    [ThreadStatic] static float[]? t_acc;
+    [ThreadStatic] static float[]? s_acc;
 
     /// <summary>Rasterises <paramref name="segments"/> (in pixels, y down) into a <paramref name="width"/> × <paramref name="height"/> coverage map.</summary>
     public static void Fill(List<OutlineSegment> segments, int width, int height, Span<byte> coverage)
     {
         int stride = width + 2;
         int need = stride * (height + 1);
-        var acc = t_acc is { } a && a.Length >= need ? a : (t_acc = new float[Math.Max(need, 4096)]);
+        var acc = s_acc is { } a && a.Length >= need ? a : (s_acc = new float[Math.Max(need, 4096)]);
         Array.Clear(acc, 0, need);
         foreach (var s in segments)
         {
