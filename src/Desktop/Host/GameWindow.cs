@@ -159,7 +159,6 @@ sealed class GameWindow : IDisposable
                 if (!keys.EscapeWentToField) _input.PumpText();
                 Runtime.Step(dt);
             }
-            _audio?.Update();
             double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(0);
 
