@@ -214,9 +214,6 @@ public sealed class Animator : MonoBehaviour
         }
     }
 
-    /// <summary>Whether a controller with at least one state is assigned.</summary>
-    public bool hasController => _controller is { states.Count: > 0 };
-
     public static int StringToHash(string name)
     {
         // FNV-1a: stable across runs, unlike string.GetHashCode.
@@ -295,7 +292,6 @@ public sealed class Animator : MonoBehaviour
     }
 
     public void SetTrigger(string name) => SetBool(name, true);
-    public void ResetTrigger(string name) => SetBool(name, false);
 
     public void SetFloat(string name, float value)
     {
@@ -345,7 +341,6 @@ public sealed class Animator : MonoBehaviour
         BeginTransition(s, duration, normalizedTime * s.length);
     }
 
-    public void CrossFadeInFixedTime(string stateName, float duration, int layer = -1) => CrossFade(stateName, duration, layer);
 
     void BeginTransition(AnimatorState dest, float duration, float startTime)
     {

@@ -37,7 +37,6 @@ public static class VectorExtensions
 
     extension(Vector2 v)
     {
-        public static Vector2 zero2 => Vector2.Zero;
         public float magnitude => v.Length();
     }
 }

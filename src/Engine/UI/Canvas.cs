@@ -19,7 +19,6 @@ public sealed class Canvas : MonoBehaviour
     public bool overrideSorting;
     /// <summary>Scale factor used when no canvas scaler is present.</summary>
     [SerializeField] float _scaleFactor = 1f;
-    public Camera? worldCamera;
 
     // Run-time state.
     float _appliedScale = -1f;

@@ -150,9 +150,6 @@ public sealed class Font
 
     public bool HasCharacter(char c) => face.HasCharacter(c);
 
-    /// <summary>Line height in pixels at <paramref name="size"/>.</summary>
-    public int LineHeight(int size = 0) => (int)MathF.Round(face.GetLineMetrics(size > 0 ? size : fontSize).lineHeight);
-
     /// <summary>Places the characters in the atlas at the size and style (0 = <see cref="fontSize"/>).</summary>
     public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal)
     {

@@ -29,7 +29,6 @@ public class InputField : Selectable, IPointerClickHandler
     public int caretWidth = 2;
     public Color caretColor = new(0.2f, 0.2f, 0.25f);
     /// <summary>Phones only: hide the keyboard's own input line.</summary>
-    public bool shouldHideMobileInput;
 
     public SubmitEvent onEndEdit = new();
     public OnChangeEvent onValueChanged = new();

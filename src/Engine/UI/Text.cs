@@ -49,7 +49,7 @@ public class Text : Graphic
     public string text
     {
         get => _text;
-        set { value ??= ""; if (_text == value) return; _text = value; SetVerticesDirty(); SetLayoutDirty(); }
+        set { value ??= ""; if (_text == value) return; _text = value; SetVerticesDirty(); }
     }
 
     public Font? font
@@ -58,12 +58,12 @@ public class Text : Graphic
         set { if (ReferenceEquals(_font, value)) return; _font = value; SetAllDirty(); }
     }
 
-    public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetVerticesDirty(); SetLayoutDirty(); } }
-    public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetVerticesDirty(); } }
+    public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; SetVerticesDirty(); } }
     public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetVerticesDirty(); } }
-    public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; SetVerticesDirty(); } }
     /// <summary>Pairs the font kerns ("AV", "To") sit closer; off, every character takes its plain advance.</summary>
-    public bool kerning { get => _kerning; set { if (_kerning == value) return; _kerning = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public bool kerning { get => _kerning; set { if (_kerning == value) return; _kerning = value; SetVerticesDirty(); } }
     public bool resizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; SetVerticesDirty(); } }
     public int resizeTextMinSize { get => _minSize; set { _minSize = value; SetVerticesDirty(); } }
     public int resizeTextMaxSize { get => _maxSize; set { _maxSize = value; SetVerticesDirty(); } }

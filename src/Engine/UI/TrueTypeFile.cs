@@ -160,12 +160,6 @@ public sealed class TrueTypeFile
         return U16(_hmtx + i * 4);
     }
 
-    public int LeftSideBearing(int glyph)
-    {
-        if (glyph < _numHMetrics) return S16(_hmtx + glyph * 4 + 2);
-        return S16(_hmtx + _numHMetrics * 4 + (glyph - _numHMetrics) * 2);
-    }
-
     (int start, int length) GlyphRange(int glyph)
     {
         if (glyph < 0 || glyph >= glyphCount) return (0, 0);

@@ -99,7 +99,6 @@ public static class TextInput
 
     public static int length => s_frame.Length;
     public static char CharAt(int i) => s_frame[i];
-    public static string inputString => s_frame.Length == 0 ? "" : s_frame.ToString();
 
     static TextInput() => Runtime.ResetHooks += static () => s_frame.Clear();
 }
@@ -111,7 +110,6 @@ public sealed class TouchScreenKeyboard
     public static bool visible => false;
     /// <summary>The keyboard's area in screen pixels (empty on the desktop).</summary>
     public static Rect area => default;
-    public static bool hideInput { get; set; }
 
     public string text = "";
     public bool active;
