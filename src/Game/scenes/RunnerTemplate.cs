@@ -14,15 +14,16 @@ public static class RunnerTemplate
     public const float MoveForceOnGround = 30f;
     public const float MoveDragForceOnGround = 20f;
     public const float MoveForceOnAir = 15f;
-    // Extra weight in the air gives short, readable hops instead of floaty arcs.
-    public const float DownForce = 6f;
+    // Extra weight in the air, half again the world's gravity: hops rise as high as the courses need in
+    // well under a second, so they read as quick, snappy moves instead of floaty arcs.
+    public const float DownForce = 12f;
 
-    // A ground jump rises about 2.9 units and carries 7 forward; the double jump repeats it from mid-air.
-    public static readonly Vector3 JumpForce = new(6f, 9.5f, 0f);
-    // Straight up a wall: clears about 4.5 units, enough for a storey step.
-    public const float WallForceY = 12.5f;
-    // Off a clung wall: back across a 3-unit shaft while still gaining height.
-    public static readonly Vector3 ClimbJumpForce = new(5f, 10f, 0f);
+    // A ground jump rises about 2.2 units in a 0.9 s hop and keeps top speed; the double jump adds as much again.
+    public static readonly Vector3 JumpForce = new(7f, 9.8f, 0f);
+    // Straight up a wall: clears about 4.9 units, enough for a storey step.
+    public const float WallForceY = 14.7f;
+    // Off a clung wall: back across a 3-unit shaft while still gaining about 3 units.
+    public static readonly Vector3 ClimbJumpForce = new(5.9f, 11.7f, 0f);
     public const float ClimbDownForce = 5f;
     public const float MaxClimbVelocity = 2.5f;
 
