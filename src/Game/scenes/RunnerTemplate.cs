@@ -18,8 +18,8 @@ public static class RunnerTemplate
     // well under a second, so they read as quick, snappy moves instead of floaty arcs.
     public const float DownForce = 12f;
 
-    // A ground jump rises about 2.2 units in a 0.9 s hop and keeps top speed; the double jump adds as much again.
-    public static readonly Vector3 JumpForce = new(7f, 9.8f, 0f);
+    // A ground jump rises about 2.2 units in a 0.9 s hop and carries 7 forward (a 5-unit pit); the double jump adds as much again.
+    public static readonly Vector3 JumpForce = new(8f, 9.8f, 0f);
     // Straight up a wall: clears about 4.9 units, enough for a storey step.
     public const float WallForceY = 14.7f;
     // Off a clung wall: back across a 3-unit shaft while still gaining about 3 units.
