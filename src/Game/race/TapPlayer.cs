@@ -16,13 +16,13 @@ public sealed record TapProfile(
     float reactionMin, float reactionMax,
     float lateChance, float lateMin, float lateMax,
     float secondTapMin, float secondTapMax,
-    float wastedTapsPerMinute)
+    float wastedTapsPerMinute, bool waitsForEdge)
 {
     /// <summary>Reacts 0.2–0.35 s after an obstacle comes within reach; one tap in five comes a good deal later.</summary>
-    public static readonly TapProfile Novice = new(0.2f, 0.35f, 0.2f, 0.15f, 0.45f, 0.25f, 0.45f, 4f);
+    public static readonly TapProfile Novice = new(0.2f, 0.35f, 0.2f, 0.15f, 0.45f, 0.25f, 0.45f, 4f, false);
 
-    /// <summary>Knows every obstacle: taps the moment a tap clears it, never late, never wasted.</summary>
-    public static readonly TapProfile Expert = new(0.02f, 0.06f, 0f, 0f, 0f, 0.25f, 0.3f, 0f);
+    /// <summary>Knows every obstacle: taps at the last safe moment before it, never late, never wasted.</summary>
+    public static readonly TapProfile Expert = new(0.02f, 0.06f, 0f, 0f, 0f, 0.25f, 0.3f, 0f, true);
 
     public static TapProfile? For(PlayerModel model) => model switch
     {
@@ -122,9 +122,12 @@ public class TapPlayer : MonoBehaviour
         var zone = other.gameObject.GetComponent<JumpInfo>();
         if (zone is null) return;
         int taps = TapsFor(zone);
-        if (taps == 0 || !ObstacleAhead(other.bounds)) return;
-        // The obstacle is within reach once a tap made now would clear it: the zone's earliest jump.
-        float first = Time.time + zone.delayJumpMinTime + Reaction();
+        Ahead ahead = taps == 0 ? Ahead.Nothing : LookAhead(other.bounds);
+        if (ahead == Ahead.Nothing) return;
+        // The obstacle comes within reach as the runner enters the zone. A player who knows the course
+        // jumps a drop at its edge, the last safe moment, so the hop carries over it.
+        float wait = _profile.waitsForEdge && ahead == Ahead.Drop ? TimeToEdge(other.bounds) : zone.delayJumpMinTime;
+        float first = Time.time + wait + Reaction();
         Plan(first);
         if (taps == 2) Plan(first + Between(_profile.secondTapMin, _profile.secondTapMax));
     }
@@ -173,33 +176,47 @@ public class TapPlayer : MonoBehaviour
         }
     }
 
+    // Taps this far short of a drop's edge, so the push-off still comes from solid ground.
+    const float EdgeMargin = 0.9f;
+
+    float TimeToEdge(Bounds zone)
+    {
+        Vector3 p = _runner.transform.position;
+        float f = _runner._controller.Facing;
+        float left = (f > 0f ? zone.max.X - p.X : p.X - zone.min.X) - EdgeMargin;
+        float speed = MathF.Max(1f, MathF.Abs(_runner._controller._rigbody.velocity.X));
+        return MathF.Max(0f, left / speed);
+    }
+
     // How far ahead of a jump zone's far edge the player looks for what the zone is for.
-    const float LookAhead = 3f;
+    const float LookBeyond = 3f;
 
     /// <summary>
     /// A zone serves runners coming from either side; the player taps only when there is something to
     /// clear ahead: a block at foot height, a drop in the floor, or an obstacle's volume within reach.
     /// </summary>
-    bool ObstacleAhead(Bounds zone)
+    enum Ahead { Nothing, Block, Drop, Item }
+
+    Ahead LookAhead(Bounds zone)
     {
         Vector3 p = _runner.transform.position;
         float f = _runner._controller.Facing;
-        float reach = (f > 0f ? zone.max.X - p.X : p.X - zone.min.X) + LookAhead;
-        if (reach <= 0f) return false;
+        float reach = (f > 0f ? zone.max.X - p.X : p.X - zone.min.X) + LookBeyond;
+        if (reach <= 0f) return Ahead.Nothing;
         int solid = LayerMask.GetMask("Ground", "Wall");
         // A zone stands on the floor it serves; measure from there, so a runner already in the air sees the same.
         float floor = zone.min.Y;
-        if (Physics.Raycast(new Vector3(p.X, floor + 0.3f, p.Z), new Vector3(f, 0f, 0f), reach, solid)) return true;
+        if (Physics.Raycast(new Vector3(p.X, floor + 0.3f, p.Z), new Vector3(f, 0f, 0f), reach, solid)) return Ahead.Block;
         for (float d = 1.5f; d <= reach; d += 1.5f)
-            if (!Physics.Raycast(new Vector3(p.X + f * d, floor + 0.5f, p.Z), -Vector3.UnitY, 2f, solid)) return true;
+            if (!Physics.Raycast(new Vector3(p.X + f * d, floor + 0.5f, p.Z), -Vector3.UnitY, 2f, solid)) return Ahead.Drop;
         foreach (var item in FindObjectsOfType<TriggerItem>())
         {
             if (!item.isActiveAndEnabled || item.GetComponent<Collider>() is not { } c) continue;
             Bounds b = c.bounds;
             float ahead = f > 0f ? b.min.X - p.X : p.X - b.max.X;
-            if (ahead > -0.5f && ahead < reach && b.min.Y < floor + 6f && b.max.Y > floor - 0.5f) return true;
+            if (ahead > -0.5f && ahead < reach && b.min.Y < floor + 6f && b.max.Y > floor - 0.5f) return Ahead.Item;
         }
-        return false;
+        return Ahead.Nothing;
     }
 
     // How far behind a clinging runner a wall makes a shaft worth climbing by jumps.
