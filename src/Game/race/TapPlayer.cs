@@ -116,20 +116,43 @@ public class TapPlayer : MonoBehaviour
     public static int TapsFor(JumpInfo zone) =>
         zone._jumpP == 0 && zone._doubleJumpP == 0 ? 0 : zone._doubleJumpP > zone._jumpP ? 2 : 1;
 
-    protected override void OnTriggerEnter(Collider other)
+    // An obstacle comes within reach this far ahead: a hop started there just carries over a knee-high wall.
+    const float ReachDistance = 4.5f;
+    // Where a player who knows the course jumps: a block this far before it, a drop right at its edge.
+    const float BlockJumpDistance = 2.2f, DropJumpDistance = 0.9f;
+
+    readonly List<(JumpInfo zone, Bounds box)> _zones = new();
+    readonly HashSet<JumpInfo> _seen = new();
+
+    /// <summary>Watches the jump zones ahead; each one that comes within reach gets its taps planned once.</summary>
+    void WatchZones(float now)
     {
-        if (!Racing(out _)) return;
-        var zone = other.gameObject.GetComponent<JumpInfo>();
-        if (zone is null) return;
-        int taps = TapsFor(zone);
-        Ahead ahead = taps == 0 ? Ahead.Nothing : LookAhead(other.bounds);
-        if (ahead == Ahead.Nothing) return;
-        // The obstacle comes within reach as the runner enters the zone. A player who knows the course
-        // jumps a drop at its edge, the last safe moment, so the hop carries over it.
-        float wait = _profile.waitsForEdge && ahead == Ahead.Drop ? TimeToEdge(other.bounds) : zone.delayJumpMinTime;
-        float first = Time.time + wait + Reaction();
-        Plan(first);
-        if (taps == 2) Plan(first + Between(_profile.secondTapMin, _profile.secondTapMax));
+        if (_zones.Count == 0)
+            foreach (var z in FindObjectsOfType<JumpInfo>())
+                if (z.isActiveAndEnabled && z.GetComponent<Collider>() is { } c) _zones.Add((z, c.bounds));
+        Vector3 p = _runner.transform.position;
+        float f = _runner._controller.Facing;
+        float speed = MathF.Max(1f, MathF.Abs(_runner._controller._rigbody.velocity.X));
+        foreach (var (zone, box) in _zones)
+        {
+            float toEdge = f > 0f ? box.max.X - p.X : p.X - box.min.X;
+            bool level = p.Y > box.min.Y && p.Y < box.max.Y + 1f;
+            if (!level || toEdge <= 0f || toEdge > ReachDistance + 2f)
+            {
+                _seen.Remove(zone);
+                continue;
+            }
+            if (toEdge > ReachDistance || !_seen.Add(zone)) continue;
+            int taps = TapsFor(zone);
+            Ahead ahead = taps == 0 ? Ahead.Nothing : LookAhead(box);
+            if (ahead == Ahead.Nothing) continue;
+            float wait = 0f;
+            if (_profile.waitsForEdge)
+                wait = MathF.Max(0f, toEdge - (ahead == Ahead.Drop ? DropJumpDistance : BlockJumpDistance)) / speed;
+            float first = now + wait + Reaction();
+            Plan(first);
+            if (taps == 2) Plan(first + Between(_profile.secondTapMin, _profile.secondTapMax));
+        }
     }
 
     bool Racing([NotNullWhen(true)] out MapManager? map)
@@ -143,12 +166,15 @@ public class TapPlayer : MonoBehaviour
         if (!Racing(out _))
         {
             _due.Clear();
+            _zones.Clear();
+            _seen.Clear();
             _wasStopped = false;
             _nextWastedTap = float.MaxValue;
             return;
         }
         float now = Time.time;
         if (_nextWastedTap == float.MaxValue) ScheduleWastedTap(now);
+        WatchZones(now);
 
         // Stopped at a wall: a tap climbs it; the player sees that a moment later. Clinging in mid-air, a tap
         // jumps back the way it came, which only a shaft (a wall behind too) asks for: otherwise wait to land.
@@ -174,18 +200,6 @@ public class TapPlayer : MonoBehaviour
             _due.RemoveAt(0);
             _pressNextFrame = true;
         }
-    }
-
-    // Taps this far short of a drop's edge, so the push-off still comes from solid ground.
-    const float EdgeMargin = 0.9f;
-
-    float TimeToEdge(Bounds zone)
-    {
-        Vector3 p = _runner.transform.position;
-        float f = _runner._controller.Facing;
-        float left = (f > 0f ? zone.max.X - p.X : p.X - zone.min.X) - EdgeMargin;
-        float speed = MathF.Max(1f, MathF.Abs(_runner._controller._rigbody.velocity.X));
-        return MathF.Max(0f, left / speed);
     }
 
     // How far ahead of a jump zone's far edge the player looks for what the zone is for.
