@@ -28,8 +28,10 @@ public static class RunnerTemplate
     public const float MaxClimbVelocity = 2.5f;
 
     // Where the camera sits and where it glides for the victory, relative to a runner facing +x.
-    public static readonly Vector3 CameraOffset = new(3f, 3.2f, -11.5f);
-    public static readonly Vector3 CameraEuler = new(9f, 0f, 0f);
+    // Close enough that the runner fills about a quarter of the screen's height, centred along x so the next
+    // obstacle is in view whichever way the course runs, and low in the frame, clear of the rank board above.
+    public static readonly Vector3 CameraOffset = new(0f, 2.5f, -8.5f);
+    public static readonly Vector3 CameraEuler = new(6f, 0f, 0f);
     public static readonly Vector3 WinOffset = new(0f, 0.9f, -4.5f);
     public static readonly Vector3 WinEuler = new(5f, 0f, 0f);
 
