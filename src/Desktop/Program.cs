@@ -89,7 +89,8 @@ namespace Desktop
             LaunchOptions.autoplay = cl.autoplay;
             LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
             LaunchOptions.seed = cl.seed;
-            if (cl.seed is { } seed) Rng.InitState(seed);
+            // Without --seed every launch draws afresh, so even the first race meets new opponents.
+            Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
             GameServices.Start(data);
         }
