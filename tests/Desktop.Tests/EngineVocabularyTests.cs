@@ -8,13 +8,14 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The engine knows no game: no type, member or string in the Engine assembly speaks of runners, races or
-/// victories (those live in the game and the desktop host).
+/// victories, or names the product (those live in the game and the desktop host).
 /// </summary>
 public partial class EngineVocabularyTests
 {
     static readonly HashSet<string> GameWords = new(StringComparer.OrdinalIgnoreCase)
     {
         "runner", "runners", "race", "races", "racing", "racer", "racers", "victory", "victories",
+        "parkour", // the product's own name lives in the desktop host
     };
 
     // Words of an identifier or a text: "RunnerClips" → Runner, Clips; "rig-gallery" → rig, gallery.
@@ -55,6 +56,7 @@ public partial class EngineVocabularyTests
         { "WaitForRaceStart(racers)", ["Race", "racers"] },
         { "trace embrace brace", [] },
         { "HumanoidRig.Build(parent)", [] },
+        { "$XDG_DATA_HOME/ParkourLaps", ["Parkour"] },
     };
 
     [Theory]
