@@ -25,10 +25,7 @@ public sealed class PairKerning : IDisposable
         _font = new HarfBuzzSharp.Font(_face);
         // Positions in font units.
         _font.SetScale(_face.UnitsPerEm, _face.UnitsPerEm);
-        unitsPerEm = _face.UnitsPerEm;
     }
-
-    public int unitsPerEm { get; }
 
     /// <summary>Font units to add to the pen between <paramref name="left"/> and <paramref name="right"/> (negative pulls them together).</summary>
     public int Units(char left, char right)
