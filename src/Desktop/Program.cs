@@ -44,6 +44,10 @@ namespace Desktop
                 case Verb.Bench:
                     LaunchOptions.headless = true;
                     return HeadlessBench.Run(cl, Console.Out);
+                case Verb.FeedbackServer:
+                    LaunchOptions.headless = true;
+                    SettingsLoader.Apply(AppContext.BaseDirectory, DataFolder.Resolve(cl.dataDir), cl.sets);
+                    return FeedbackServer.Run(cl.rest, Console.Out);
             }
 
             Prepare(cl, openLog: true);

@@ -4,7 +4,7 @@ namespace Engine;
 /// Shipped content loaded by name from <see cref="Application.contentPath"/>: "Texture/star_gray" finds
 /// content/Texture/star_gray.png. A missing or unreadable resource gives null, never an exception.
 /// </summary>
-public static class Resources
+public static partial class Resources
 {
     static readonly string[] s_textExtensions = [".json", ".txt", "", ".bytes"];
     static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
@@ -20,6 +20,7 @@ public static class Resources
 
     public static object? Load(string name, Type type)
     {
+        if (type == typeof(GameObject)) return LoadTemplate(name);
         if (!TryResolveBase(name, out string basePath)) return null;
         if (type == typeof(TextAsset)) return LoadText(basePath, name);
         if (type == typeof(Texture2D)) return LoadTexture(basePath);

@@ -95,10 +95,17 @@ public static class AndroidClasses
                 case "getAction": result = action; return true;
                 case "getData": result = data; return true;
                 case "getDataString": result = data?.text; return true;
+                case "resolveActivity" when args.Length == 1: result = Resolves() ? new JavaObject("android.content.ComponentName") : null; return true;
                 default: result = null; return false;
             }
         }
+
+        bool Resolves() => ResolvesView(action, data?.text, package);
     }
+
+    /// <summary>The desktop's one viewer is the browser: it takes a view of an http(s) link, for no package in particular.</summary>
+    static bool ResolvesView(string? action, string? link, string? package) =>
+        action == ActionView && DesktopDevice.IsWebLink(link, out _) && (package is null || InstalledPackages().Contains(package));
 
     sealed class LocaleImpl(string language, string country) : JavaObjectImpl(ClassName)
     {
