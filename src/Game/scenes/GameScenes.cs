@@ -12,5 +12,6 @@ public static class GameScenes
         SceneManager.Register(StartupSceneIndex, new StartupScene());
         SceneManager.Register(GameSceneIndex, new GameScene());
         RateCanvasTemplate.Register();
+        NamedScenes.Register(RatePanelScene.SceneName, new RatePanelScene());
     }
 }
