@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Game.Tests.Rating;
+
+/// <summary>The `openssl` program as an independent DES implementation (scripts/install-deps.sh --test installs it).</summary>
+static class OpenSsl
+{
+    /// <summary>DES-ECB-PKCS#7 decryption of <paramref name="cipher"/> under the 8-byte <paramref name="key"/>.</summary>
+    public static byte[] DecryptDesEcb(byte[] cipher, string key)
+    {
+        string hex = Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(key));
+        // OpenSSL 3 keeps single DES in its legacy provider; older versions have it built in.
+        var (code, output, error) = Run(["enc", "-d", "-des-ecb", "-K", hex], cipher);
+        if (code != 0) (code, output, error) = Run(["enc", "-d", "-des-ecb", "-K", hex, "-provider", "legacy", "-provider", "default"], cipher);
+        Assert.True(code == 0, "openssl failed: " + error);
+        return output;
+    }
+
+    static (int code, byte[] output, string error) Run(string[] args, byte[] input)
+    {
+        var info = new ProcessStartInfo("openssl") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(stdout);
+        var err = p.StandardError.ReadToEndAsync();
+        // Without the cipher openssl quits before reading its input.
+        try
+        {
+            p.StandardInput.BaseStream.Write(input);
+            p.StandardInput.Close();
+        }
+        catch (IOException) { }
+        copy.Wait();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.ToArray(), err.Result);
+    }
+}
