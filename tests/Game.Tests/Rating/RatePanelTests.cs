@@ -303,6 +303,18 @@ public class RatePanelTests : RatingFixture
         Assert.All(labels, l => Assert.Same(face, l.font));
     }
 
+    [Fact]
+    public void EveryCharacterThePanelDrawsIsInItsFace()
+    {
+        var labels = Open().GetComponentsInChildren<Text>(true);
+        Assert.Contains(labels, l => l.text == "HELP US IMPROVE");
+        foreach (var label in labels)
+        {
+            var missing = label.text.Where(c => !char.IsWhiteSpace(c) && !label.font!.HasCharacter(c)).Distinct().ToArray();
+            Assert.True(missing.Length == 0, $"{label.name} \"{label.text}\" lacks: {new string(missing)}");
+        }
+    }
+
     static void CopyTree(string from, string to)
     {
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
