@@ -72,8 +72,8 @@ public static class RateCanvasTemplate
         Title(page, "ENJOYING THE RACE?");
         Ui.Label(page, "Prompt", "How many stars would you give Parkour Laps?", Top, new Vector2(0, -96), new Vector2(620, 44), 26, UiArt.Paper, bold: false);
 
-        const float pitch = 110f, starSize = 96f;
-        var row = Ui.Rect(page, "Stars", Top, new Vector2(0, -150), new Vector2(StarCount * pitch, 112));
+        const float pitch = 116f, starSize = 104f;
+        var row = Ui.Rect(page, "Stars", Top, new Vector2(0, -152), new Vector2(StarCount * pitch, 120));
         var stars = row.gameObject.AddComponent<StarsController>();
         for (int i = 0; i < StarCount; i++)
         {
@@ -89,7 +89,7 @@ public static class RateCanvasTemplate
             star.row = stars;
             button.onClick.AddListener(star.Tap);
         }
-        Ui.Label(page, "Hint", "Tap a star, then tell us how you feel", Top, new Vector2(0, -290), new Vector2(620, 36), 22, UiArt.Lilac, bold: false);
+        Ui.Label(page, "Hint", "Tap a star, then tell us how you feel", Top, new Vector2(0, -306), new Vector2(620, 36), 22, UiArt.Lilac, bold: false);
 
         var like = Ui.Button(page, "LikeButton", "LOVE IT", Bottom, new Vector2(-150, 34), new Vector2(270, 96), UiArt.Green, Nothing, 32, UiArt.Check);
         Unwire(like);
