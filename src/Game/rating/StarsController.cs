@@ -36,7 +36,12 @@ public class StarsController : MonoBehaviour
         _stars = GetComponentsInChildren<Image>(true);
         _grayStar = Resources.Load<Sprite>(GrayStarPath);
         _yellowStar = Resources.Load<Sprite>(YellowStarPath);
-        if (_grayStar is null || _yellowStar is null) Debug.LogWarning("rate panel: the star pictures are missing; the stars are tinted instead");
+        if (_grayStar is null || _yellowStar is null)
+        {
+            // Half a pair would mix pictures and tints: without both the template's stars are tinted.
+            Debug.LogWarning("rate panel: the star pictures are missing; the stars are tinted instead");
+            _grayStar = _yellowStar = null;
+        }
         Show(-1);
     }
 
@@ -93,7 +98,7 @@ public class StarsController : MonoBehaviour
     void SetLit(int i, bool lit)
     {
         var star = _stars[i];
-        if (_yellowStar is not null && _grayStar is not null) star.sprite = lit ? _yellowStar : _grayStar;
+        if (_yellowStar is not null) star.sprite = lit ? _yellowStar : _grayStar;
         else star.color = lit ? LitTint : DarkTint;
     }
 }

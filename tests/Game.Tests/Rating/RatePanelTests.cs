@@ -91,6 +91,19 @@ public class RatePanelTests : RatingFixture
     }
 
     [Fact]
+    public void AStorePageThatCannotBeOpenedStillClosesThePanel()
+    {
+        JavaBridge.UnregisterClass("android.content.Intent");
+        var panel = Open();
+        Frames(SlideSteps);
+        panel.LikeButton.onClick.Invoke();
+        Frames(SlideSteps + 1);
+        Assert.Equal(["like", "close RatePanel"], events);
+        Assert.Empty(launcher.started);
+        Assert.Contains(LogTexts(LogType.Warning), l => l.StartsWith("rate panel: the store page cannot be opened"));
+    }
+
+    [Fact]
     public void DislikeSwapsThePagesBehindTheCardAndTheCloseReportsTheSuggestionPage()
     {
         var panel = Open();
@@ -277,6 +290,7 @@ public class RatePanelTests : RatingFixture
         string content = Path.Combine(dataFolder, "content");
         CopyTree(Application.contentPath, content);
         File.Delete(Path.Combine(content, "Texture", "LikeFace.png"));
+        File.Delete(Path.Combine(content, "Texture", "star_gray.png"));
         string shipped = Application.contentPath;
         Application.contentPath = content;
         try
@@ -284,6 +298,12 @@ public class RatePanelTests : RatingFixture
             var skin = Open().GetComponent<ImageLoad>()!;
             Assert.Same(UiArt.Check, skin.likeFace.sprite);
             Assert.Equal("DisLikeFace", skin.disLikeFace.sprite!.name);
+
+            // Without the star pictures the template's stars stay and are tinted instead.
+            var stars = StarsController.Instance!;
+            stars.Click(1);
+            Assert.Equal([true, true, false, false, false], Enumerable.Range(0, 5).Select(stars.IsLit));
+            Assert.All(skin.GetComponentsInChildren<StarButton>(), s => Assert.Same(UiArt.Star, s.GetComponent<Image>()!.sprite));
         }
         finally { Application.contentPath = shipped; }
     }
