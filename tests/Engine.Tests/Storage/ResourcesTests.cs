@@ -105,4 +105,30 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(1, record.level);
         Assert.Null(Resources.Load<SettingsRecord>("missing"));
     }
+    [Fact]
+    public void TemplatesBuiltByCodeLoadByNameOnceUntilTheRuntimeResets()
+    {
+        int builds = 0;
+        Resources.RegisterTemplate("Panel", () =>
+        {
+            builds++;
+            var root = GameObject.CreateTemplate<RectTransform>("Panel");
+            GameObject.Create("Child", root.transform);
+            return root;
+        });
+        var first = Resources.Load<GameObject>("Panel")!;
+        Assert.True(first.IsTemplate);
+        Assert.IsType<RectTransform>(first.transform);
+        Assert.True(first.transform.GetChild(0).gameObject.IsTemplate);
+        Assert.Same(first, Resources.Load<GameObject>("Panel"));
+        Assert.Equal(1, builds);
+
+        Runtime.Reset();
+        Assert.NotSame(first, Resources.Load<GameObject>("Panel"));
+        Assert.Equal(2, builds);
+        Assert.Null(Resources.Load<GameObject>("NoSuchTemplate"));
+
+        Resources.RegisterTemplate("Live", () => new GameObject("Live"));
+        Assert.Throws<InvalidOperationException>(() => Resources.Load<GameObject>("Live"));
+    }
 }
