@@ -4,13 +4,25 @@ namespace Engine;
 /// Shipped content loaded by name from <see cref="Application.contentPath"/>: "Texture/star_gray" finds
 /// content/Texture/star_gray.png. A missing or unreadable resource gives null, never an exception.
 /// </summary>
-public static partial class Resources
+public static class Resources
 {
     static readonly string[] s_textExtensions = [".json", ".txt", "", ".bytes"];
     static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
 
-    static Resources() => Runtime.ResetHooks += () => { lock (s_textures) s_textures.Clear(); };
+    static readonly Dictionary<string, GameObject> s_templates = new(StringComparer.Ordinal);
+
+    static Resources() => Runtime.ResetHooks += () =>
+    {
+        lock (s_textures) s_textures.Clear();
+        lock (s_templates) s_templates.Clear();
+    };
+
+    /// <summary>Makes a template object (built by code) loadable by name, as a shipped one would be.</summary>
+    public static void RegisterTemplate(string name, GameObject template)
+    {
+        lock (s_templates) s_templates[name] = template;
+    }
 
     /// <summary>
     /// Loads a <see cref="TextAsset"/>, <see cref="Texture2D"/> or <see cref="Sprite"/>; any other type is read
@@ -20,7 +32,7 @@ public static partial class Resources
 
     public static object? Load(string name, Type type)
     {
-        if (type == typeof(GameObject)) return LoadTemplate(name);
+        if (type == typeof(GameObject)) { lock (s_templates) return s_templates.GetValueOrDefault(name); }
         if (!TryResolveBase(name, out string basePath)) return null;
         if (type == typeof(TextAsset)) return LoadText(basePath, name);
         if (type == typeof(Texture2D)) return LoadTexture(basePath);

@@ -1,8 +1,7 @@
-namespace GameCenter.Util
+namespace GameCenter.Util;
+
+/// <summary>The app's version code, as the promotion and feedback services expect it.</summary>
+public static class CurrentBundleVersion
 {
-    /// <summary>The app's version code as the publisher's services know it.</summary>
-    public static class CurrentBundleVersion
-    {
-        public static string version = "10002";
-    }
+    public static readonly string version = "10002";
 }

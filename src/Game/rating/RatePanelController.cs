@@ -52,10 +52,12 @@ public class RatePanelController : MonoBehaviour
     bool _sending;
 
     static readonly WaitForFixedUpdate s_physicsStep = new();
+    static RatePanelController? s_live;
 
     static RatePanelController() => Runtime.ResetHooks += () =>
     {
         _isShowing = false;
+        s_live = null;
         ForgetCallbacks();
     };
 
@@ -100,8 +102,18 @@ public class RatePanelController : MonoBehaviour
 
     protected override void Awake()
     {
+        s_live = this;
         if (font is null) return;
         foreach (var label in GetComponentsInChildren<Text>()) label.font = font;
+    }
+
+    // A panel that goes without its close step (its scene unloaded) must not block every later one.
+    protected override void OnDestroy()
+    {
+        if (s_live != this) return;
+        s_live = null;
+        _isShowing = false;
+        ForgetCallbacks();
     }
 
     protected override void Start()
@@ -267,6 +279,7 @@ public class RatePanelController : MonoBehaviour
         while (_switching) yield return null;
         yield return MoveOut();
         _isShowing = false;
+        if (s_live == this) s_live = null;
         var onClose = _onPanelClose;
         ForgetCallbacks();
         onClose?.Invoke(_currentType);

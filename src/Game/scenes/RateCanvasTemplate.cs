@@ -19,7 +19,8 @@ public static class RateCanvasTemplate
     public const int SuggestionLimit = 1000;
     public const int EmailLimit = 100;
 
-    public static void Register() => Resources.RegisterTemplate(RatePanelController.TemplateName, Build);
+    /// <summary>Ships the template under its name; a reset runtime forgets it, so each game scene registers it anew.</summary>
+    public static void Register() => Resources.RegisterTemplate(RatePanelController.TemplateName, Build());
 
     public static GameObject Build()
     {

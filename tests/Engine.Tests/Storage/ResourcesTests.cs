@@ -106,29 +106,18 @@ public sealed class ResourcesTests : IDisposable
         Assert.Null(Resources.Load<SettingsRecord>("missing"));
     }
     [Fact]
-    public void TemplatesBuiltByCodeLoadByNameOnceUntilTheRuntimeResets()
+    public void ATemplateBuiltByCodeLoadsByNameUntilTheRuntimeResets()
     {
-        int builds = 0;
-        Resources.RegisterTemplate("Panel", () =>
-        {
-            builds++;
-            var root = GameObject.CreateTemplate<RectTransform>("Panel");
-            GameObject.Create("Child", root.transform);
-            return root;
-        });
-        var first = Resources.Load<GameObject>("Panel")!;
-        Assert.True(first.IsTemplate);
-        Assert.IsType<RectTransform>(first.transform);
-        Assert.True(first.transform.GetChild(0).gameObject.IsTemplate);
-        Assert.Same(first, Resources.Load<GameObject>("Panel"));
-        Assert.Equal(1, builds);
+        var root = GameObject.CreateTemplate<RectTransform>("Panel");
+        GameObject.Create("Child", root.transform);
+        Assert.True(root.IsTemplate);
+        Assert.IsType<RectTransform>(root.transform);
+        Assert.True(root.transform.GetChild(0).gameObject.IsTemplate);
 
-        Runtime.Reset();
-        Assert.NotSame(first, Resources.Load<GameObject>("Panel"));
-        Assert.Equal(2, builds);
+        Resources.RegisterTemplate("Panel", root);
+        Assert.Same(root, Resources.Load<GameObject>("Panel"));
         Assert.Null(Resources.Load<GameObject>("NoSuchTemplate"));
-
-        Resources.RegisterTemplate("Live", () => new GameObject("Live"));
-        Assert.Throws<InvalidOperationException>(() => Resources.Load<GameObject>("Live"));
+        Runtime.Reset();
+        Assert.Null(Resources.Load<GameObject>("Panel"));
     }
 }

@@ -27,6 +27,34 @@ public class RatePanelTests : RatingFixture
     }
 
     [Fact]
+    public void APanelOpenedFromTheCloseCallbackStaysOpen()
+    {
+        bool reopened = false;
+        RatePanelController.ShowPanel(onPanelClose: _ =>
+        {
+            reopened = true;
+            RatePanelController.ShowPanel();
+        });
+        Frames(SlideSteps + 1);
+        Panel()!.CloseButton.onClick.Invoke();
+        Frames(SlideSteps + 3);
+        Assert.True(reopened);
+        Assert.True(RatePanelController.IsShowing);
+        Assert.Single(EngineObject.FindObjectsOfType<RatePanelController>());
+    }
+
+    [Fact]
+    public void APanelThatGoesWithoutClosingLetsTheNextOneOpen()
+    {
+        var panel = Open();
+        EngineObject.Destroy(panel.gameObject);
+        Frame();
+        Assert.False(RatePanelController.IsShowing);
+        Open();
+        Assert.True(RatePanelController.IsShowing);
+    }
+
+    [Fact]
     public void TheCardSlidesUpOnePhysicsStepAtATimeAndRestsAtItsHeight()
     {
         // The slide starts from below the screen at the panel's first frame, before that frame's physics step.
@@ -142,12 +170,9 @@ public class RatePanelTests : RatingFixture
     [Fact]
     public void WithoutAProductIdTheSetUpStopsAndNoButtonWorks()
     {
-        Resources.RegisterTemplate(RatePanelController.TemplateName, () =>
-        {
-            var t = RateCanvasTemplate.Build();
-            t.GetComponent<RatePanelController>()!.productID = 0;
-            return t;
-        });
+        var template = RateCanvasTemplate.Build();
+        template.GetComponent<RatePanelController>()!.productID = 0;
+        Resources.RegisterTemplate(RatePanelController.TemplateName, template);
         var panel = Open();
         Assert.Contains("请填写ProductID", LogTexts(LogType.Error));
         Assert.Equal(0, panel.CloseButton.onClick.listenerCount);
@@ -312,12 +337,9 @@ public class RatePanelTests : RatingFixture
     public void AFontOnTheTemplateGoesToEveryLabel()
     {
         var face = Fonts.Regular!;
-        Resources.RegisterTemplate(RatePanelController.TemplateName, () =>
-        {
-            var t = RateCanvasTemplate.Build();
-            t.GetComponent<RatePanelController>()!.font = face;
-            return t;
-        });
+        var template = RateCanvasTemplate.Build();
+        template.GetComponent<RatePanelController>()!.font = face;
+        Resources.RegisterTemplate(RatePanelController.TemplateName, template);
         var labels = Open().GetComponentsInChildren<Text>(true);
         Assert.NotEmpty(labels);
         Assert.All(labels, l => Assert.Same(face, l.font));
