@@ -20,7 +20,13 @@ static class OpenSsl
     {
         var info = new ProcessStartInfo("openssl") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        Process p;
+        try { p = Process.Start(info)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("the openssl program is missing (scripts/install-deps.sh --test installs it): " + e.Message, e);
+        }
+        using var _ = p;
         var stdout = new MemoryStream();
         var copy = p.StandardOutput.BaseStream.CopyToAsync(stdout);
         var err = p.StandardError.ReadToEndAsync();
