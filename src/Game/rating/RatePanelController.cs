@@ -110,7 +110,7 @@ public class RatePanelController : MonoBehaviour
     // A panel that goes without its close step (its scene unloaded) must not block every later one.
     protected override void OnDestroy()
     {
-        if (s_live != this) return;
+        if (!ReferenceEquals(s_live, this)) return;
         s_live = null;
         _isShowing = false;
         ForgetCallbacks();
@@ -279,7 +279,7 @@ public class RatePanelController : MonoBehaviour
         while (_switching) yield return null;
         yield return MoveOut();
         _isShowing = false;
-        if (s_live == this) s_live = null;
+        if (ReferenceEquals(s_live, this)) s_live = null;
         var onClose = _onPanelClose;
         ForgetCallbacks();
         onClose?.Invoke(_currentType);
