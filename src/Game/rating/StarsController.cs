@@ -9,6 +9,9 @@ public class StarsController : MonoBehaviour
 
     /// <summary>How much the star under the pointer grows.</summary>
     public float hoverScale = 1.15f;
+    /// <summary>Optional line under the row that answers the stars shown: captions for 0 to the star count.</summary>
+    public Text? scoreLabel;
+    public string[] scoreCaptions = [];
 
     static StarsController? s_instance;
 
@@ -60,6 +63,7 @@ public class StarsController : MonoBehaviour
             for (int i = clickIndex; i <= _score; i++) SetLit(i, false);
         _score = clickIndex;
         SetLit(clickIndex, true);
+        if (scoreLabel is not null && clickIndex + 1 < scoreCaptions.Length) scoreLabel.text = scoreCaptions[clickIndex + 1];
     }
 
     /// <summary>The pointer is over star <paramref name="index"/>: light the stars up to it.</summary>
@@ -90,6 +94,7 @@ public class StarsController : MonoBehaviour
             SetLit(i, i <= lastLit);
             _stars[i].transform.localScale = i == _hovered ? Vector3.One * hoverScale : Vector3.One;
         }
+        if (scoreLabel is not null && lastLit + 1 < scoreCaptions.Length) scoreLabel.text = scoreCaptions[lastLit + 1];
     }
 
     static readonly Color LitTint = UiArt.Gold;

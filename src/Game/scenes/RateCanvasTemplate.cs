@@ -90,7 +90,9 @@ public static class RateCanvasTemplate
             star.row = stars;
             button.onClick.AddListener(star.Tap);
         }
-        Ui.Label(page, "Hint", "Tap a star, then tell us how you feel", Top, new Vector2(0, -306), new Vector2(620, 36), 22, UiArt.Lilac, bold: false);
+        stars.scoreLabel = Ui.Label(page, "Hint", "Tap a star, then tell us how you feel", Top, new Vector2(0, -306), new Vector2(620, 36), 22, UiArt.Lilac, bold: false);
+        stars.scoreCaptions = ["Tap a star, then tell us how you feel", "Oh no! Tell us what went wrong", "Could be better",
+            "Not bad", "Great, thank you!", "Awesome, thank you!"];
 
         var like = Ui.Button(page, "LikeButton", "LOVE IT", Bottom, new Vector2(-150, 34), new Vector2(270, 96), UiArt.Green, Nothing, 32, UiArt.Check);
         Unwire(like);

@@ -250,14 +250,17 @@ public class RatePanelTests : RatingFixture
         var star = panel.GetComponentsInChildren<StarButton>();
         stars.Click(0);
 
+        Assert.Equal(stars.scoreCaptions[1], stars.scoreLabel!.text);
         Input.mousePosition = Centre(star[3]);
         Frame();
         Assert.Equal([true, true, true, true, false], Enumerable.Range(0, 5).Select(stars.IsLit));
+        Assert.Equal(stars.scoreCaptions[4], stars.scoreLabel.text);
         Assert.True(star[3].transform.localScale.X > 1f, "the star under the pointer grows");
 
         Input.mousePosition = new Vector2(5, 5);
         Frame();
         Assert.Equal([true, false, false, false, false], Enumerable.Range(0, 5).Select(stars.IsLit));
+        Assert.Equal(stars.scoreCaptions[1], stars.scoreLabel.text);
         Assert.Equal(1f, star[3].transform.localScale.X);
         Assert.Equal(1, stars.Score);
     }
@@ -350,10 +353,13 @@ public class RatePanelTests : RatingFixture
     {
         var labels = Open().GetComponentsInChildren<Text>(true);
         Assert.Contains(labels, l => l.text == "HELP US IMPROVE");
-        foreach (var label in labels)
+        var stars = StarsController.Instance!;
+        Assert.Equal(stars.Count + 1, stars.scoreCaptions.Length);
+        var texts = labels.Select(l => (l.name, l.text, l.font)).Concat(stars.scoreCaptions.Select(c => ("score caption", c, stars.scoreLabel!.font)));
+        foreach (var (name, text, font) in texts)
         {
-            var missing = label.text.Where(c => !char.IsWhiteSpace(c) && !label.font!.HasCharacter(c)).Distinct().ToArray();
-            Assert.True(missing.Length == 0, $"{label.name} \"{label.text}\" lacks: {new string(missing)}");
+            var missing = text.Where(c => !char.IsWhiteSpace(c) && !font!.HasCharacter(c)).Distinct().ToArray();
+            Assert.True(missing.Length == 0, $"{name} \"{text}\" lacks: {new string(missing)}");
         }
     }
 
