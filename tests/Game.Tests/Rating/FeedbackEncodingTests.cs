@@ -32,7 +32,7 @@ public class FeedbackEncodingTests : RatingFixture
     [InlineData("")]
     [InlineData("exactly8")]
     [InlineData("model=pixel 7 pro&os=Android OS 14 / API-34&locale=zh_cn 中文 ✓")]
-    public void OpensslDecryptsWhatDesEncryptSeals(string text)
+    public void OpensslAndTheGameSealAndOpenEachOthersText(string text)
     {
         string sealedText = EncryptUtil.DesEncrypt(text, FeedbackSettings.DefaultCipherKey);
         Assert.NotEqual(text, sealedText);
@@ -40,7 +40,10 @@ public class FeedbackEncodingTests : RatingFixture
         Assert.Equal(0, cipher.Length % 8);
         Assert.True(cipher.Length > Encoding.UTF8.GetByteCount(text), "PKCS#7 always adds padding");
         Assert.Equal(text, Encoding.UTF8.GetString(OpenSsl.DecryptDesEcb(cipher, FeedbackSettings.DefaultCipherKey)));
-        Assert.Equal(text, EncryptUtil.DesDecrypt(sealedText, FeedbackSettings.DefaultCipherKey));
+        // ECB has no randomness: openssl seals the same text into the same bytes, and the game opens them.
+        var theirs = OpenSsl.EncryptDesEcb(Encoding.UTF8.GetBytes(text), FeedbackSettings.DefaultCipherKey);
+        Assert.Equal(sealedText, Convert.ToBase64String(theirs));
+        Assert.Equal(text, EncryptUtil.DesDecrypt(Convert.ToBase64String(theirs), FeedbackSettings.DefaultCipherKey));
     }
 
     [Theory]

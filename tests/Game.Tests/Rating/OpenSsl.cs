@@ -6,12 +6,17 @@ namespace Game.Tests.Rating;
 static class OpenSsl
 {
     /// <summary>DES-ECB-PKCS#7 decryption of <paramref name="cipher"/> under the 8-byte <paramref name="key"/>.</summary>
-    public static byte[] DecryptDesEcb(byte[] cipher, string key)
+    public static byte[] DecryptDesEcb(byte[] cipher, string key) => DesEcb("-d", cipher, key);
+
+    /// <summary>DES-ECB-PKCS#7 encryption of <paramref name="plain"/> under the 8-byte <paramref name="key"/>.</summary>
+    public static byte[] EncryptDesEcb(byte[] plain, string key) => DesEcb("-e", plain, key);
+
+    static byte[] DesEcb(string direction, byte[] input, string key)
     {
         string hex = Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(key));
         // OpenSSL 3 keeps single DES in its legacy provider; older versions have it built in.
-        var (code, output, error) = Run(["enc", "-d", "-des-ecb", "-K", hex], cipher);
-        if (code != 0) (code, output, error) = Run(["enc", "-d", "-des-ecb", "-K", hex, "-provider", "legacy", "-provider", "default"], cipher);
+        var (code, output, error) = Run(["enc", direction, "-des-ecb", "-K", hex], input);
+        if (code != 0) (code, output, error) = Run(["enc", direction, "-des-ecb", "-K", hex, "-provider", "legacy", "-provider", "default"], input);
         Assert.True(code == 0, "openssl failed: " + error);
         return output;
     }
