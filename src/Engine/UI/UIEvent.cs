@@ -111,9 +111,9 @@ public sealed class TouchScreenKeyboard
     public static bool visible { get; set; }
     /// <summary>The keyboard's area in screen pixels (empty on the desktop).</summary>
     public static Rect area { get; set; }
+    public static bool hideInput { get; set; }
 
     static TouchScreenKeyboard() => Runtime.ResetHooks += static () => { visible = false; area = default; };
-    public static bool hideInput { get; set; }
 
     public string text = "";
     public bool active;
