@@ -51,6 +51,12 @@ public static class FeedbackRequest
     /// <summary>Posts <paramref name="form"/>, logs the outcome, then calls <paramref name="ended"/> whatever happened.</summary>
     public static IEnumerator C_Send(string url, WebForm form, Action? ended)
     {
+        if (!FeedbackSettings.MaySendTo(url, Application.isDebugBuild))
+        {
+            Debug.LogWarning("feedback not sent: the support service's address must be https (" + Printable(url) + ")");
+            ended?.Invoke();
+            yield break;
+        }
         var request = WebRequest.Post(url, form);
         request.timeout = FeedbackSettings.TimeoutSeconds;
         request.SendWebRequest();

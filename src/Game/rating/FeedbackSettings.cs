@@ -35,6 +35,17 @@ public static class FeedbackSettings
     /// <summary>The test endpoint in a development build, the release one otherwise.</summary>
     public static string CurrentEndpoint() => Endpoint(Application.isDebugBuild ? UrlType.Test : UrlType.Release)!;
 
+    /// <summary>
+    /// What the player typed (and the e-mail address) may travel only encrypted: a release build sends over https,
+    /// or to this machine; a development build may use a plain test service.
+    /// </summary>
+    public static bool MaySendTo(string url, bool developmentBuild)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.Scheme == Uri.UriSchemeHttp && (developmentBuild || uri.IsLoopback);
+    }
+
     public static string CipherKey => AppSettings.Get(CipherKeySetting, DefaultCipherKey);
 
     public static int TimeoutSeconds => Math.Clamp(AppSettings.GetInt(TimeoutSetting, DefaultTimeoutSeconds), 1, 300);

@@ -168,6 +168,26 @@ public class FeedbackUploadTests : RatingFixture
         Assert.Equal("close Suggestion", events[^1]);
     }
 
+    [Theory]
+    [InlineData("https://support.example.com/help_upload/v1", false, true)]
+    [InlineData("http://support.example.com/help_upload/v1", false, false)]
+    [InlineData("http://support.example.com/help_upload/v1", true, true)]
+    [InlineData("http://127.0.0.1:8765/help_upload/v1", false, true)]
+    [InlineData("http://[::1]:8765/help_upload/v1", false, true)]
+    [InlineData("ftp://support.example.com/x", true, false)]
+    [InlineData("support.example.com", true, false)]
+    public void WhatThePlayerTypedTravelsEncryptedOrStaysOnTheMachine(string url, bool developmentBuild, bool allowed) =>
+        Assert.Equal(allowed, FeedbackSettings.MaySendTo(url, developmentBuild));
+
+    [Fact]
+    public void AReleaseBuildSendsNothingOverPlainHttpAndThePanelCloses()
+    {
+        AppSettings.Set(FeedbackSettings.ReleaseHostSetting, "http://support.example.com");
+        SendAndWaitForClose(Suggest("my idea", "me@example.com", stars: 4));
+        Assert.Contains(LogTexts(LogType.Warning), l => l.StartsWith("feedback not sent: the support service's address must be https"));
+        Assert.Equal("close Suggestion", events[^1]);
+    }
+
     [Fact]
     public void AClientIdThatCannotBeReadSendsNothingAndLeavesThePanelOpen()
     {
