@@ -62,6 +62,25 @@ public class ControlTests : UiFixture
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)]  // game time: a paused clock holds the fade
+    [InlineData(true, 0.25f)]  // unscaled time runs on
+    public void CrossFadeAlphaFadesTheTintOverItsDuration(bool ignoreTimeScale, float alphaWhilePaused)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("img", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50)));
+        img.CrossFadeAlpha(0f, 1f, ignoreTimeScale);
+        for (int i = 0; i < 30; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(0.5f, img.currentTint.a, 2);
+        Time.timeScale = 0f;
+        for (int i = 0; i < 15; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(alphaWhilePaused, img.currentTint.a, 2);
+        Time.timeScale = 1f;
+        for (int i = 0; i < 60; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(0f, img.currentTint.a, 3);
+        Assert.Equal(1f, img.currentTint.r, 3); // only the alpha fades
+    }
+
     [Fact]
     public void PressedTintShowsWhileHeldAndSpriteSwapUsesThePressedSprite()
     {
