@@ -111,6 +111,7 @@ sealed class GameWindow : IDisposable
         if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
 
         Runtime.InputSampler = _input.Sample;
+        MouseButtonHook.Install();
         StartupClock.Mark("window", _launch);
         return true;
     }
@@ -149,6 +150,7 @@ sealed class GameWindow : IDisposable
                 SetTargetFPS(fps > 0 ? fps : 0);
             }
             var keys = _keys!;
+            _input.Presses.Collect();
             keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
             if (IsWindowResized()) UpdateScreenSize();
 
@@ -193,8 +195,8 @@ sealed class GameWindow : IDisposable
     /// <summary>The real window's keys and full-screen switch.</summary>
     sealed class RaylibWindow(InputBridge input) : IWindowControl
     {
-        public bool F11Pressed => IsKeyPressed(KeyboardKey.F11);
-        public bool EscapePressed => IsKeyPressed(KeyboardKey.Escape);
+        public bool F11Pressed => input.Presses.KeyPressed(KeyboardKey.F11);
+        public bool EscapePressed => input.Presses.KeyPressed(KeyboardKey.Escape);
         public bool IsFullscreen => IsWindowFullscreen();
 
         public void ToggleFullscreen()
