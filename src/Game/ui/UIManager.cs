@@ -309,17 +309,36 @@ public partial class UIManager : MonoBehaviour
         PlayTryAd(GameOverPanelHide);
     }
 
-    /// <summary>A rewarded ad that, when watched to the end, starts a race in the offered skin.</summary>
+    /// <summary>
+    /// A rewarded ad that, when watched to the end, starts a race in the offered skin once the ad has closed:
+    /// the reward can come while the ad is still on screen, and the race must not run behind it.
+    /// </summary>
     void PlayTryAd(Action hidePanel)
     {
         ClickManager.Click(ClickManager.Try_Skin_open);
-        KorvaneMgr.PlayAd(rewarded =>
+        bool rewarded = false, closed = false, started = false;
+        SkinUIInfo? tried = null;
+        void StartWhenBoth()
         {
-            // No skin was ever offered (every skin owned): there is nothing to try, so the race is not started.
-            if (!rewarded || _randomSkinUIInfo is null) return;
-            ClickManager.ClickInt(ClickManager.Try_Skin_RewardAd, _randomSkinUIInfo._Id);
+            if (!rewarded || !closed || started) return;
+            started = true;
             hidePanel();
-            MapManager.Instance.ResetInit(_randomSkinUIInfo);
+            MapManager.Instance.ResetInit(tried);
+        }
+        KorvaneMgr.PlayAd(result =>
+        {
+            if (!result)
+            {
+                closed = true;
+                StartWhenBoth();
+                return;
+            }
+            // No skin was ever offered (every skin owned): there is nothing to try, so the race is not started.
+            if (rewarded || _randomSkinUIInfo is null) return;
+            rewarded = true;
+            tried = _randomSkinUIInfo;
+            ClickManager.ClickInt(ClickManager.Try_Skin_RewardAd, tried._Id);
+            StartWhenBoth();
         });
     }
 
