@@ -28,7 +28,6 @@ sealed class GameWindow : IDisposable
     readonly InputBridge _input = new();
     FrameRenderer? _renderer;
     RaylibAudio? _audio;
-    Overlay? _overlay;
     WindowKeys? _keys;
     readonly Stopwatch _launch;
 
@@ -102,7 +101,6 @@ sealed class GameWindow : IDisposable
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
             PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
         };
-        _overlay = new Overlay(Application.contentPath);
         _renderer.DrawOverlay = DrawOverlay;
         HostHooks.WindowOpened?.Invoke(_renderer);
 
@@ -125,7 +123,6 @@ sealed class GameWindow : IDisposable
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
-        if (_keys is { Paused: true }) _overlay!.DrawPause(width, height);
     }
 
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
@@ -151,16 +148,13 @@ sealed class GameWindow : IDisposable
             }
             var keys = _keys!;
             _input.Presses.Collect();
-            keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
+            keys.Handle();
             if (IsWindowResized()) UpdateScreenSize();
 
             // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every time.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
-            if (!keys.Paused)
-            {
-                if (!keys.EscapeWentToField) _input.PumpText();
-                Runtime.Step(dt);
-            }
+            if (!keys.EscapeWentToField) _input.PumpText();
+            Runtime.Step(dt);
             _audio?.Update();
             double stepMs = frameClock.Elapsed.TotalMilliseconds;
             PhaseClock.Mark(0);
@@ -231,7 +225,6 @@ sealed class GameWindow : IDisposable
         Runtime.InputSampler = null;
         Audio.Backend = null;
         _audio?.Dispose();
-        _overlay?.Dispose();
         HostHooks.WindowClosing?.Invoke();
         _renderer?.Dispose();
         if (IsWindowReady()) CloseWindow();

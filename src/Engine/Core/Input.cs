@@ -46,6 +46,9 @@ public static class Input
     /// <summary>Wheel movement this frame in notches (y: positive is away from the player); the host sets it every frame.</summary>
     public static Vector2 mouseScrollDelta { get; set; }
 
+    /// <summary>The back key went down this frame (a phone's Back, the desktop's Esc); the host sets it every frame.</summary>
+    public static bool backPressed { get; set; }
+
     /// <summary>True while the host window has keyboard focus on a text field (taps from the keyboard are then text).</summary>
     public static bool textCaptured { get; set; }
 
@@ -129,6 +132,7 @@ public static class Input
     {
         s_count = s_prevCount = s_fedCount = s_pressedCount = 0;
         textCaptured = false;
+        backPressed = false;
         mouseScrollDelta = Vector2.Zero;
     }
 }

@@ -257,6 +257,9 @@ public partial class UIManager : MonoBehaviour
             RandomCreatTrySkin(_gameOverTryButtonObj, ref _randomGameOverSkinObj, _gameOverSkinModelPos);
         UpdateBuyButton();
         if (_playerInfo && _playerInfo.Coin != _shownCoin) RefreshCoins();
+        HandleBackKey();
+        RefreshRaceStatus();
+        RefreshHomeRunner();
     }
 
     /// <summary>Offers a not-owned skin in one slot when a rewarded ad is ready.</summary>
@@ -369,6 +372,8 @@ public partial class UIManager : MonoBehaviour
     {
         if (!OneTouch) return;
         GameOverPanelHide();
+        // The home screen shows the player's own runner, not the runners left on the course.
+        MapManager.Instance.AbandonRace();
         StartPanelShow();
     }
 
