@@ -387,7 +387,7 @@ public static class MenuBuilder
             Wire(tile, tile.GetButtonClick, tile.UsingButtonClick, tile.LockButtonClick, tile.CanBuyButtonClick);
         }
 
-        var hint = Ui.Label(panel, "UnlockHint", "", BottomRight, new Vector2(-300, 40), new Vector2(520, 60), 28, UiArt.Gold);
+        var hint = Ui.Label(panel, "UnlockHint", "", BottomRight, new Vector2(-300, 22), new Vector2(520, 96), 28, UiArt.Gold);
         ui._curSelectItemInfoTxt = hint;
         var buy = Ui.Button(panel, "BuyButton", "BUY", BottomRight, new Vector2(-50, 32), new Vector2(220, 76), UiArt.Green, ui.BuyButtonClick, 34, UiArt.Coin);
         ui._buyButtonObj = buy.gameObject;

@@ -203,11 +203,11 @@ public partial class UIManager
         if (show) _curSelectItemInfoTxt.text = UnlockHint(item!);
     }
 
-    /// <summary>How a not-owned item is had: by level, and for an item with a price also by coins, so the hint never denies the price tag.</summary>
+    /// <summary>How a not-owned item is had: by level, and for one on sale also by coins, as its price tag says.</summary>
     internal static string UnlockHint(ItemUIInfo item)
     {
         string hint = "Complete LEVEL " + item._conditionValue.ToString(CultureInfo.InvariantCulture) + " to unlock";
-        if (item._price > 0) hint += "\nor buy it for " + item._price.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+        if (item.IsOnSale) hint += "\nor buy it for " + item._price.ToString("N0", CultureInfo.InvariantCulture) + " coins";
         return hint;
     }
 

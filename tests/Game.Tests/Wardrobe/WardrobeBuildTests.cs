@@ -172,16 +172,25 @@ public sealed class WardrobeBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 3, "Complete LEVEL 3 to unlock")]
-    [InlineData(1500, 15, "Complete LEVEL 15 to unlock\nor buy it for 1,500 coins")]
-    public void The_unlock_hint_names_the_price_when_the_item_has_one(int price, int level, string expected)
+    [InlineData(false, 0, 3, "Complete LEVEL 3 to unlock")]
+    [InlineData(false, 1500, 15, "Complete LEVEL 15 to unlock\nor buy it for 1,500 coins")]
+    [InlineData(true, 200, 1, "Complete LEVEL 1 to unlock")]
+    public void The_unlock_hint_and_the_price_tag_agree_on_whether_coins_can_buy_the_item(bool locked, int price, int level, string expected)
     {
         _game.Start();
-        var tile = _game.Ui._skinUIInfos[1];
+        ItemUIInfo tile = locked ? _game.Ui._winActionUIInfos[1] : _game.Ui._skinUIInfos[1];
         tile._price = price;
         tile._conditionValue = level;
-        _game.Ui.SkinSelect(tile);
+        GameFixture.Tap(_game.Ui.AttirePanelShow);
+        if (tile is SkinUIInfo skin) _game.Ui.SkinSelect(skin);
+        else
+        {
+            GameFixture.Tap(_game.Ui.OnActionButtonClick);
+            _game.Ui.ActSelect((WinActionUIInfo)tile);
+        }
+        _game.Step();
         Assert.Equal(expected, _game.Ui._curSelectItemInfoTxt.text);
+        Assert.Equal(expected.Contains("buy"), tile.transform.Find("Price")!.gameObject.activeSelf);
     }
 
     [Fact]
