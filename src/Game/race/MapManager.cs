@@ -320,10 +320,13 @@ public class MapManager : MonoBehaviour
         Menus?.GameOverPanelShow(true, _playerRank);
     }
 
-    /// <summary>The player leaves a race before its end (from the pause screen): it counts as lost, and the course is left empty.</summary>
+    /// <summary>
+    /// The player leaves for the home screen: the race stops and the course is left empty. Leaving a race under
+    /// way with the player's runner still in it counts as lost; leaving during the countdown does not.
+    /// </summary>
     public void AbandonRace()
     {
-        bool running = isCanMove || _loading;
+        bool running = isCanMove;
         StopAllCoroutines();
         _loading = false;
         isCanMove = false;

@@ -197,12 +197,20 @@ public sealed class RaceFlowTests : IDisposable
         Assert.False(ui.IsPaused);
     }
 
-    [Fact]
-    public void Home_from_pause_counts_the_race_as_lost_and_the_home_screen_shows_only_the_players_runner()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Home_from_pause_counts_a_race_under_way_as_lost_and_the_home_screen_shows_only_the_players_runner(bool racing)
     {
-        var map = StartRace();
+        _game.Start();
         var ui = _game.Ui;
+        var map = _game.Map;
+        GameFixture.Tap(ui.OnStartButtonClick);
+        // Racing for a second, or still in the countdown.
+        while (!ui._playingPanel.activeSelf) _game.Step();
+        if (racing) while (!map.isCanMove) _game.Step();
         _game.Step(60);
+        Assert.Equal(racing, map.isCanMove);
         int races = _game.Store._curPlayerInfo._gameCount;
         GameFixture.Tap(ui.OnPauseButtonClick);
         GameFixture.Tap(ui.OnPauseHomeButtonClick);
@@ -213,8 +221,8 @@ public sealed class RaceFlowTests : IDisposable
         Assert.True(ui._startPanel.activeSelf);
         Assert.False(ui._playingPanel.activeSelf);
         Assert.False(map.isCanMove);
-        Assert.Equal(races + 1, _game.Store._curPlayerInfo._gameCount);
-        Assert.Contains(_game.HostEvents(), e => e.Contains("0004 GameFailed"));
+        Assert.Equal(racing ? races + 1 : races, _game.Store._curPlayerInfo._gameCount);
+        Assert.Equal(racing, _game.HostEvents().Any(e => e.Contains("0004 GameFailed")));
         Assert.All(map._player, r => Assert.False(r._curSkinModelObj!.activeSelf));
         var home = ui._homeSkinModelPos!;
         Assert.Equal(1, home.childCount);
