@@ -62,6 +62,7 @@ namespace Desktop
                 screenshot = cl.screenshot,
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
+                scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
