@@ -7,6 +7,7 @@ namespace Desktop.Tests.Smoke;
 /// down and up again within microseconds, always inside one frame, as the quickest tap of a player does.
 /// </summary>
 [Collection("display")]
+[Trait("Tier", "Window")]
 public sealed class QuickTapTests(DisplayFixture display) : IDisposable
 {
     readonly string _data = Directory.CreateTempSubdirectory("pl-taps-").FullName;
