@@ -341,6 +341,10 @@ public partial class UIManager : MonoBehaviour
             rewarded = true;
             tried = _randomSkinUIInfo;
             ClickManager.ClickInt(ClickManager.Try_Skin_RewardAd, tried._Id);
+            // The race is coming: nothing of the panel under the ad may be pressed between the close and the start.
+            hidePanel();
+            SetLoadValue(0f);
+            LoadPanelShow();
             StartWhenBoth();
         });
     }

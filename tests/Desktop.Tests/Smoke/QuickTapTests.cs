@@ -75,8 +75,9 @@ public sealed class QuickTapTests(DisplayFixture display) : IDisposable
         XDoTool(shown, "mousemove", "--window", window, "640", "624", "click", "1");
         Assert.True(WaitFor(() => HostEvents().Contains("0002 StartGame"), 10), "the quick click on START was lost");
 
-        // Esc opens the pause screen; its HOME button leaves the race, which books it as lost.
-        Thread.Sleep(1000);
+        // Once the race runs (loading and countdown take about five seconds), Esc opens the pause screen;
+        // its HOME button leaves the race, which books it as lost.
+        Thread.Sleep(8000);
         XDoTool(shown, "key", "--window", window, "Escape");
         Thread.Sleep(800);
         XDoTool(shown, "mousemove", "--window", window, "525", "410", "click", "1");

@@ -51,14 +51,17 @@ public sealed class RaceFlowTests : IDisposable
         StepSeconds(6f); // the reward is earned; the ad stays up until the player closes it
         Assert.True(ad.session!.finished);
         Assert.Equal(0, StartGameEvents());
-        Assert.False(ui._loadPanel.activeSelf);
-        Assert.True(ui._gameOverPanel.activeSelf);
         Assert.False(map.isCameraFollow);
+        Assert.False(map.IsLoading);
 
+        var home = Centre(ui._againButtonObj.transform.Find("HomeButton")!.GetComponent<Button>()!);
         TapAt(Centre(ad.closeButton));
         Assert.Null(AdNetwork.showing);
-        StepSeconds(0.5f); // the facade reports the end a moment after the close
+        // The facade reports the end a moment after the close; a tap where the results' HOME was does nothing meanwhile.
+        TapAt(home);
+        StepSeconds(0.5f);
         Assert.Equal(1, StartGameEvents());
+        Assert.False(ui._startPanel.activeSelf);
         Assert.True(ui._loadPanel.activeSelf);
         Assert.False(ui._gameOverPanel.activeSelf);
         Assert.Same(ui._randomSkinUIInfo, map._curPlayer._curSkinUIInfo);
