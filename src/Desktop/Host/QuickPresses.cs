@@ -92,7 +92,7 @@ sealed class RaylibSymbols
 
     public nint Address(string name) => (nint)((ulong)_base + _symbols[name]);
 
-    static readonly string[] Wanted = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "PollInputEvents"];
+    static readonly string[] s_wanted = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "PollInputEvents"];
 
     /// <summary>Finds the loaded library through the process's memory map and reads its symbol table.</summary>
     public static bool TryFind(out RaylibSymbols found)
@@ -112,8 +112,8 @@ sealed class RaylibSymbols
             break;
         }
         if (path is null) return false;
-        var symbols = ElfSymbols.Read(path, Wanted);
-        if (symbols.Count != Wanted.Length) return false;
+        var symbols = ElfSymbols.Read(path, s_wanted);
+        if (symbols.Count != s_wanted.Length) return false;
         // The library's one public name places it: it must agree with where the file is mapped.
         nint handle = NativeLibrary.Load(path);
         nint poll = NativeLibrary.GetExport(handle, "PollInputEvents");

@@ -217,6 +217,9 @@ public static class MenuBuilder
         var dangerName = Ui.Label(danger, "Name", "", Bottom, new Vector2(0, 4), new Vector2(400, 34), 28, Color.white);
 
         Ui.Label(panel, "TapHint", "TAP / SPACE TO JUMP", Bottom, new Vector2(0, 18), new Vector2(600, 36), 22, Color.white.WithAlpha(0.7f));
+        var tapPrompt = Ui.Label(panel, "TapPrompt", "TAP!", Center, new Vector2(0, 150), new Vector2(400, 110), 96, UiArt.Gold);
+        tapPrompt.gameObject.SetActive(false);
+        panel.gameObject.AddComponent<TapPrompt>()._prompt = tapPrompt.gameObject;
 
         // How the race stands, under the rank board: the lap (one runner goes out per lap) and the player's place.
         var status = Ui.Panel(panel, "RaceStatus", TopLeft, new Vector2(20, -20 - 4 * 52 - 6), new Vector2(300, 50), UiArt.Ink.WithAlpha(0.7f), 25f).rectTransform;
