@@ -9,7 +9,7 @@ namespace Desktop.Host;
 /// </summary>
 static class AllLevelsBench
 {
-    static readonly string[] Columns = ["frame_ms_median", "frame_ms_p99", "draw_calls", "triangles", "first_frame_ms", "menu_ready_ms"];
+    static readonly string[] s_columns = ["frame_ms_median", "frame_ms_p99", "draw_calls", "triangles", "first_frame_ms", "menu_ready_ms"];
 
     public static int Run(string[] args, TextWriter o)
     {
@@ -27,10 +27,10 @@ static class AllLevelsBench
             if (level == 1 && figures.TryGetValue("levels", out var n)) levels = int.Parse(n, CultureInfo.InvariantCulture);
             rows.Add((level, figures));
         }
-        o.WriteLine("| level | " + string.Join(" | ", Columns) + " |");
-        o.WriteLine("|---" + string.Concat(Enumerable.Repeat("|---", Columns.Length)) + "|");
+        o.WriteLine("| level | " + string.Join(" | ", s_columns) + " |");
+        o.WriteLine("|---" + string.Concat(Enumerable.Repeat("|---", s_columns.Length)) + "|");
         foreach (var (level, figures) in rows)
-            o.WriteLine($"| {level} | " + string.Join(" | ", Columns.Select(c => figures.GetValueOrDefault(c, "?"))) + " |");
+            o.WriteLine($"| {level} | " + string.Join(" | ", s_columns.Select(c => figures.GetValueOrDefault(c, "?"))) + " |");
         var medians = rows.Select(r => double.Parse(r.figures["frame_ms_median"], CultureInfo.InvariantCulture)).ToArray();
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "worst_frame_ms_median={0:F2}", medians.Max()));
         return 0;

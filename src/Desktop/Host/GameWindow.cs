@@ -21,7 +21,10 @@ sealed class WindowOptions
     public int benchFrames;
     /// <summary>Set when the benchmark plays the real game: which frames count, and its own figures.</summary>
     public RaceBench? raceBench;
-    public bool Automated => screenshot is not null || benchFrames > 0;
+    /// <summary>A scripted run that ends by itself (autoplay with a race count): it plays on the fixed step too.</summary>
+    public bool scriptedRun;
+    /// <summary>No one watches: fixed 1/60 s steps with no frame cap or vsync, so runs are repeatable and as fast as the renderer allows.</summary>
+    public bool Automated => screenshot is not null || benchFrames > 0 || scriptedRun;
 }
 
 /// <summary>The desktop window: opens it, runs the frame loop (input → step → render) and closes it.</summary>
@@ -31,11 +34,10 @@ sealed class GameWindow : IDisposable
     readonly InputBridge _input = new();
     FrameRenderer? _renderer;
     RaylibAudio? _audio;
-    Overlay? _overlay;
     WindowKeys? _keys;
-    readonly Stopwatch _launch;
+    readonly long _launch;
 
-    public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
+    public GameWindow(WindowOptions options, long sinceLaunch)
     {
         _options = options;
         _launch = sinceLaunch;
@@ -89,10 +91,6 @@ sealed class GameWindow : IDisposable
             return false;
         }
         SetExitKey(KeyboardKey.Null);
-        // "raylib" rasterises text with raylib into GPU atlases; the default keeps the engine's own rasteriser,
-        // whose CPU atlas the renderer uploads (it also draws the odd glyph the raylib path still loses).
-        if (string.Equals(AppSettings.Get("Graphics:FontBackend", "managed"), "raylib", StringComparison.OrdinalIgnoreCase))
-            Engine.Font.backend = new Desktop.Rendering.RaylibFontBackend();
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();
@@ -108,7 +106,6 @@ sealed class GameWindow : IDisposable
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
             PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
         };
-        _overlay = new Overlay(Application.contentPath);
         _renderer.DrawOverlay = DrawOverlay;
         HostHooks.WindowOpened?.Invoke(_renderer);
 
@@ -117,6 +114,7 @@ sealed class GameWindow : IDisposable
         if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
 
         Runtime.InputSampler = _input.Sample;
+        MouseButtonHook.Install();
         StartupClock.Mark("window", _launch);
         return true;
     }
@@ -139,7 +137,6 @@ sealed class GameWindow : IDisposable
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
-        if (_keys is { Paused: true }) _overlay!.DrawPause(width, height);
     }
 
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
@@ -152,12 +149,12 @@ sealed class GameWindow : IDisposable
         var race = _options.raceBench;
         int frame = 0, waited = 0;
         double firstFrameMs = -1;
-        var frameClock = new Stopwatch();
+        long frameStart = 0;
         while (true)
         {
             if (WindowShouldClose()) { Runtime.Quit(); break; }
             if (Application.quitRequested) { Runtime.Quit(); break; }
-            frameClock.Restart();
+            frameStart = WallClock.timestamp;
             PhaseClock.Start();
             if (!_options.Automated && fps != Application.targetFrameRate)
             {
@@ -165,25 +162,23 @@ sealed class GameWindow : IDisposable
                 SetTargetFPS(fps > 0 ? fps : 0);
             }
             var keys = _keys!;
-            keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
+            _input.Presses.Collect();
+            keys.Handle();
             if (IsWindowResized()) UpdateScreenSize();
 
-            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every time.
+            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every
+            // time and a scripted run of races takes as long as rendering them, not as long as playing them.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
-            if (!keys.Paused)
-            {
-                if (!keys.EscapeWentToField) _input.PumpText();
-                Runtime.Step(dt);
-            }
-            _audio?.Update();
+            if (!keys.EscapeWentToField) _input.PumpText();
+            Runtime.Step(dt);
             bool counts = race?.Counts() ?? true;
             if (counts && bench is { Count: 0 }) PhaseClock.Clear();
-            double stepMs = frameClock.Elapsed.TotalMilliseconds;
+            double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(FramePhase.Step);
 
             if (frame == 0) StartupClock.Mark("scene", _launch);
             renderer.Render(Screen.width, Screen.height);
-            double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
+            double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
             bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             if (shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
@@ -198,7 +193,7 @@ sealed class GameWindow : IDisposable
                 HostHooks.FirstFrameMs = firstFrameMs;
             }
             race?.Shown(StartupClock.Now(_launch));
-            if (counts) bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            if (counts) bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
             else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
             {
                 Console.Error.WriteLine($"ParkourLaps: the race did not start within {RaceBench.StartTimeoutFrames} frames");
@@ -218,8 +213,8 @@ sealed class GameWindow : IDisposable
     /// <summary>The real window's keys and full-screen switch.</summary>
     sealed class RaylibWindow(InputBridge input) : IWindowControl
     {
-        public bool F11Pressed => IsKeyPressed(KeyboardKey.F11);
-        public bool EscapePressed => IsKeyPressed(KeyboardKey.Escape);
+        public bool F11Pressed => input.Presses.KeyPressed(KeyboardKey.F11);
+        public bool EscapePressed => input.Presses.KeyPressed(KeyboardKey.Escape);
         public bool IsFullscreen => IsWindowFullscreen();
 
         public void ToggleFullscreen()
@@ -254,7 +249,6 @@ sealed class GameWindow : IDisposable
         Runtime.InputSampler = null;
         Audio.Backend = null;
         _audio?.Dispose();
-        _overlay?.Dispose();
         HostHooks.WindowClosing?.Invoke();
         _renderer?.Dispose();
         if (IsWindowReady()) CloseWindow();

@@ -15,11 +15,11 @@ enum FramePhase { Step, Previews, Shadow, Lit, Ui, Overlay, Swap }
 static partial class PhaseClock
 {
     public static bool enabled;
-    static readonly string[] Names = Enum.GetNames<FramePhase>().Select(n => n.ToLowerInvariant()).ToArray();
-    static readonly List<double>[] Samples = Names.Select(_ => new List<double>()).ToArray();
-    static readonly List<double>[] CpuSamples = Names.Select(_ => new List<double>()).ToArray();
-    static readonly Stopwatch Clock = new();
-    static double _cpuAt;
+    static readonly string[] s_names = Enum.GetNames<FramePhase>().Select(n => n.ToLowerInvariant()).ToArray();
+    static readonly List<double>[] s_samples = s_names.Select(_ => new List<double>()).ToArray();
+    static readonly List<double>[] s_cpuSamples = s_names.Select(_ => new List<double>()).ToArray();
+    static long s_phaseStart;
+    static double s_cpuAt;
 
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec { public long sec, nsec; }
@@ -38,15 +38,15 @@ static partial class PhaseClock
     /// <summary>Forgets what was timed so far (the benchmark's frames before the race started).</summary>
     public static void Clear()
     {
-        foreach (var s in Samples) s.Clear();
-        foreach (var s in CpuSamples) s.Clear();
+        foreach (var s in s_samples) s.Clear();
+        foreach (var s in s_cpuSamples) s.Clear();
     }
 
     public static void Start()
     {
         if (!enabled) return;
-        Clock.Restart();
-        _cpuAt = ThreadCpuMs();
+        s_phaseStart = WallClock.timestamp;
+        s_cpuAt = ThreadCpuMs();
     }
 
     /// <summary>Ends <paramref name="phase"/>: what ran since the last mark counts to it.</summary>
@@ -55,26 +55,26 @@ static partial class PhaseClock
         if (!enabled) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Desktop.Rendering.Gl.Finish();
-        Samples[(int)phase].Add(Clock.Elapsed.TotalMilliseconds);
+        s_samples[(int)phase].Add(WallClock.Since(s_phaseStart).TotalMilliseconds);
         double cpu = ThreadCpuMs();
-        CpuSamples[(int)phase].Add(cpu - _cpuAt);
-        _cpuAt = cpu;
-        Clock.Restart();
+        s_cpuSamples[(int)phase].Add(cpu - s_cpuAt);
+        s_cpuAt = cpu;
+        s_phaseStart = WallClock.timestamp;
     }
 
     public static void Print(TextWriter o, int skip)
     {
         if (!enabled) return;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        for (int p = 0; p < Names.Length; p++)
+        for (int p = 0; p < s_names.Length; p++)
         {
-            var s = Samples[p].Skip(skip).ToArray();
+            var s = s_samples[p].Skip(skip).ToArray();
             if (s.Length == 0) continue;
             Array.Sort(s);
-            o.WriteLine(string.Format(inv, "phase_{0}_ms_median={1:F2}", Names[p], s[s.Length / 2]));
-            var c = CpuSamples[p].Skip(skip).ToArray();
+            o.WriteLine(string.Format(inv, "phase_{0}_ms_median={1:F2}", s_names[p], s[s.Length / 2]));
+            var c = s_cpuSamples[p].Skip(skip).ToArray();
             Array.Sort(c);
-            o.WriteLine(string.Format(inv, "phase_{0}_main_cpu_ms_median={1:F2}", Names[p], c[c.Length / 2]));
+            o.WriteLine(string.Format(inv, "phase_{0}_main_cpu_ms_median={1:F2}", s_names[p], c[c.Length / 2]));
         }
     }
 }

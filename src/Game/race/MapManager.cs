@@ -35,6 +35,8 @@ public class MapManager : MonoBehaviour
     public LevelConfigureInfo.LevelConfigureInfoList _levelConfigureInfo = new();
     public bool isCanMove;
     public bool isCameraFollow;
+    /// <summary>The pause screen is up: runners and their computer drivers stand still.</summary>
+    public bool isPause;
 
     /// <summary>Skin models for runners when no wardrobe is loaded (a headless race).</summary>
     public List<GameObject> _defaultSkinModels = new();
@@ -184,6 +186,7 @@ public class MapManager : MonoBehaviour
         _curPlayerCount = count;
         menus?.CreateLoadModel(_player);
         StopAllCoroutines();
+        _loading = true;
         StartCoroutine(LoadGame());
     }
 
@@ -191,15 +194,29 @@ public class MapManager : MonoBehaviour
     {
         SkinUIInfo? skin = i == 0
             ? tried ?? Progress?._curSkinInfo
-            : Menus?.GetRandomSkinUIInfo();
+            : OpponentSkin(tried ?? Progress?._curSkinInfo);
         if (skin is not null && skin && skin._skinModelObj is not null)
         {
             runner.CreateSkinModel(skin);
         }
         else if (_defaultSkinModels.Count > 0)
         {
-            runner.CreateSkinModel(null, _defaultSkinModels[i == 0 ? 0 : Rng.Range(0, _defaultSkinModels.Count)]);
+            runner.CreateSkinModel(null, _defaultSkinModels[i == 0 ? 0 : Rng.Range(Math.Min(1, _defaultSkinModels.Count - 1), _defaultSkinModels.Count)]);
         }
+    }
+
+    // Draws beyond this give up on a wardrobe that holds nothing but the player's skin.
+    const int OpponentSkinDraws = 32;
+
+    /// <summary>A computer runner's skin: any wardrobe skin but the one the player wears, so the player stands out.</summary>
+    static SkinUIInfo? OpponentSkin(SkinUIInfo? playerSkin)
+    {
+        UIManager? menus = Menus;
+        if (menus is null) return null;
+        SkinUIInfo skin = menus.GetRandomSkinUIInfo();
+        for (int draw = 1; draw < OpponentSkinDraws && playerSkin is not null && skin == playerSkin; draw++)
+            skin = menus.GetRandomSkinUIInfo();
+        return skin;
     }
 
     /// <summary>The loading bar, then the 3-2-1 countdown, then the start.</summary>
@@ -233,6 +250,7 @@ public class MapManager : MonoBehaviour
         }
 
         menus?.HideReadyImage();
+        _loading = false;
         isCanMove = true;
         for (int i = 0; i < _player.Count; i++)
         {
@@ -315,6 +333,32 @@ public class MapManager : MonoBehaviour
         Audio.PlaySound("win");
         Menus?.GameOverPanelShow(true, _playerRank);
     }
+
+    /// <summary>
+    /// The player leaves for the home screen: the race stops and the course is left empty. Leaving a race under
+    /// way with the player's runner still in it counts as lost; leaving during the countdown does not.
+    /// </summary>
+    public void AbandonRace()
+    {
+        bool running = isCanMove;
+        StopAllCoroutines();
+        _loading = false;
+        isCanMove = false;
+        isCameraFollow = false;
+        isPause = false;
+        foreach (var runner in _player)
+        {
+            runner.SetIsUseGravity(false);
+            runner.HideSkin();
+        }
+        Menus?.LoadPanelHide();
+        Menus?.PlayingPanelHide();
+        if (running && !_curPlayer._isWin && _playerRank.IndexOf(_curPlayer) < _curPlayerCount) Progress?.SubLevelRest();
+    }
+
+    /// <summary>Between <see cref="ResetInit"/> and the start: the loading bar and the countdown.</summary>
+    public bool IsLoading => _loading;
+    bool _loading;
 
     public void Fail()
     {
