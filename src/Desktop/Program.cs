@@ -62,11 +62,15 @@ namespace Desktop
                 screenshot = cl.screenshot,
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
+                soak = cl.soakRaces > 0,
             };
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
             SceneManager.LoadSceneNow(sceneIndex);
+            var soak = cl.soakRaces > 0 ? new SoakProbe() : null;
+            soak?.Attach();
             int code = window.Run();
+            soak?.Print(Console.Out);
             PlayerPrefs.Shutdown();
             Debug.CloseLogFile();
             return code;

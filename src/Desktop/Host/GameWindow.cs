@@ -18,7 +18,9 @@ sealed class WindowOptions
     public int screenshotFrames;
     /// <summary>Run this many frames as fast as possible and print frame figures.</summary>
     public int benchFrames;
-    public bool Automated => screenshot is not null || benchFrames > 0;
+    /// <summary>The memory soak: autoplayed races at fixed steps, as fast as the machine goes.</summary>
+    public bool soak;
+    public bool Automated => screenshot is not null || benchFrames > 0 || soak;
 }
 
 /// <summary>The desktop window: opens it, runs the frame loop (input → step → render) and closes it.</summary>
