@@ -37,15 +37,26 @@ namespace Desktop
                     Debug.consoleEnabled = false;
                     return RaceSimulator.Run(cl.rest, Console.Out);
                 case Verb.Prefs:
+                {
                     LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
-                    Prepare(cl, openLog: false);
-                    return PrefsCommand.Run(cl.rest, Console.Out);
+                    string folder = DataFolder.Resolve(cl.dataDir);
+                    if (DataFolder.Problem(folder) is { } bad) return DataDirMistake(folder, bad);
+                    return PrefsCommand.Run(cl.rest, folder, Console.Out, Console.Error);
+                }
                 case Verb.Bench:
                     LaunchOptions.headless = true;
                     return HeadlessBench.Run(cl, Console.Out);
             }
 
+            string data = DataFolder.Resolve(cl.dataDir);
+            if (DataFolder.Problem(data) is { } problem) return DataDirMistake(data, problem);
+            try { Directory.CreateDirectory(data); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ParkourLaps: cannot make the data folder {data}: {e.Message}");
+                return 1;
+            }
             Prepare(cl, openLog: true);
             StartupClock.Mark("services", launch);
             if (!PickScene(cl, out var sceneIndex, out var sceneError))
@@ -74,6 +85,14 @@ namespace Desktop
             PlayerPrefs.Shutdown();
             Debug.CloseLogFile();
             return code;
+        }
+
+        /// <summary>A data folder that is a file, or lies under one, is a command-line mistake like any other.</summary>
+        static int DataDirMistake(string folder, string problem)
+        {
+            Console.Error.WriteLine($"ParkourLaps: the data folder {folder} {problem}; choose a folder with --data-dir DIR");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
         }
 
         static void RegisterBuiltInScenes()

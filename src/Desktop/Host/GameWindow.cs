@@ -123,10 +123,14 @@ sealed class GameWindow : IDisposable
         Screen.height = Math.Max(1, GetScreenHeight());
     }
 
+    readonly SaveNotice _saveNotice = new(StorageWriter.Recoveries);
+
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
         if (_keys is { Paused: true }) _overlay!.DrawPause(width, height);
+        if (_saveNotice.Update(StorageWriter.IsFailing, StorageWriter.Recoveries, GetFrameTime()) is { } notice)
+            _overlay!.DrawNotice(width, height, notice, StorageWriter.IsFailing);
     }
 
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>

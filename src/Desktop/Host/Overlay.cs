@@ -7,7 +7,7 @@ using Font = Raylib_cs.Font;
 
 namespace Desktop.Host;
 
-/// <summary>What the window itself draws over the game: the pause screen.</summary>
+/// <summary>What the window itself draws over the game: the pause screen and the saving notice.</summary>
 sealed class Overlay : IDisposable
 {
     readonly Font _title, _body;
@@ -34,6 +34,18 @@ sealed class Overlay : IDisposable
         float scale = Math.Clamp(height / 720f, 0.5f, 3f);
         Centred(_title, "PAUSED", height * 0.40f, 96 * scale, RlColor.White, width);
         Centred(_body, "Press Esc to play on", height * 0.40f + 110 * scale, 36 * scale, new RlColor(255, 214, 102, 255), width);
+    }
+
+    /// <summary>A small pill at the bottom centre: amber while saving fails, green once it works again.</summary>
+    public void DrawNotice(int width, int height, string text, bool failing)
+    {
+        float scale = Math.Clamp(height / 720f, 0.5f, 3f);
+        float size = 24 * scale;
+        var m = MeasureTextEx(_body, text, size, 1);
+        float padX = 18 * scale, padY = 8 * scale;
+        var box = new Rectangle((width - m.X) / 2f - padX, height - m.Y - 2 * padY - 16 * scale, m.X + 2 * padX, m.Y + 2 * padY);
+        DrawRectangleRounded(box, 0.5f, 8, failing ? new RlColor(196, 96, 20, 230) : new RlColor(40, 150, 80, 230));
+        DrawTextEx(_body, text, new Vector2(box.X + padX, box.Y + padY), size, 1, RlColor.White);
     }
 
     static void Centred(Font font, string text, float y, float size, RlColor color, int width)

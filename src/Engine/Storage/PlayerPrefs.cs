@@ -197,6 +197,17 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>
+    /// Every key of the database at <paramref name="databasePath"/>, read without opening it for writing and
+    /// without creating anything. Throws (with the reason) when there is no such database or it cannot be read.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, object>> ReadStored(string databasePath) =>
+        SettingsStore.ReadAll(databasePath).Select(e => new KeyValuePair<string, object>(e.key, Box(e.kind, e.value))).ToList();
+
+    /// <summary>Failures <see cref="ReadStored"/> reports: the file is missing, locked, damaged or not a settings database.</summary>
+    public static bool IsStorageFailure(Exception e) =>
+        e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException;
+
     internal static object Box(SettingKind kind, string value) => kind switch
     {
         SettingKind.Int when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) => i,
@@ -255,9 +266,6 @@ public static class PlayerPrefs
         s_initialized = true;
         WarnOnce("stored settings: used before PlayerPrefs.Initialize; settings are kept in memory and will not be saved");
     }
-
-    static bool IsStorageFailure(Exception e) =>
-        e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException;
 
     static void WarnOnce(string message)
     {

@@ -85,9 +85,35 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
     [InlineData("prefs")]
     public void HeadlessCommandsNeedNoDisplay(string verb)
     {
+        if (verb == "prefs")
+        {
+            PlayerPrefs.Initialize(Path.Combine(_data, PlayerPrefs.DatabaseFileName));
+            PlayerPrefs.SetInt("PlayerMainLevelKey", 2);
+            PlayerPrefs.Shutdown();
+        }
         var r = Executable.Run(null, _data, Quick, verb, "--data-dir", _data);
         Assert.DoesNotContain("display", r.stderr, StringComparison.OrdinalIgnoreCase);
         Assert.False(string.IsNullOrWhiteSpace(r.stdout), r.ToString());
+    }
+
+    [Theory]
+    [InlineData("play", "a file")]
+    [InlineData("play", "under a file")]
+    [InlineData("prefs", "a file")]
+    [InlineData("prefs", "under a file")]
+    public void ADataFolderThatIsAFileOrUnderOneIsACommandLineMistake(string verb, string where)
+    {
+        string file = Path.Combine(_data, "not-a-folder");
+        File.WriteAllText(file, "x");
+        string dir = where == "a file" ? file : Path.Combine(file, "deeper", "data");
+        string[] args = verb == "prefs" ? ["prefs", "--data-dir", dir] : ["--data-dir", dir, "--scene", "lookandfeel"];
+
+        var r = Executable.Run(null, _data, Quick, args);
+
+        Assert.True(r.exitCode == 2, r.ToString());
+        Assert.Contains(where == "a file" ? "is a file" : $"is under the file {file}", r.stderr);
+        Assert.DoesNotContain("Unhandled", r.stderr);
+        Assert.Equal("x", File.ReadAllText(file));
     }
 
     [Fact]
