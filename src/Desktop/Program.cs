@@ -116,7 +116,7 @@ namespace Desktop
             LaunchOptions.scene = cl.scene;
             LaunchOptions.seed = cl.seed;
             if (cl.seed is { } seed) Rng.InitState(seed);
-            Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
+            Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate, -1, 1000);
             GameServices.Start(data);
         }
 

@@ -96,13 +96,13 @@ sealed class GameWindow : IDisposable
         int supersample = _options.screenshot is not null
             ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2)
             : AppSettings.GetInt("Graphics:Supersample", 1);
-        int shadowSize = Math.Clamp(AppSettings.GetInt("Graphics:ShadowMapSize", 1024), 512, 4096);
+        int shadowSize = AppSettings.GetInt("Graphics:ShadowMapSize", 1024, 512, 4096);
         RenderSettings.shadows = AppSettings.GetBool("Graphics:Shadows", true);
         RenderSettings.clouds = AppSettings.GetBool("Graphics:Clouds", true);
         _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample, AppSettings.GetBool("Graphics:EdgeSmoothing", false))
         {
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
-            PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
+            PreviewsPerFrame = AppSettings.GetInt("Graphics:PreviewsPerFrame", 2, 1, 64),
         };
         _overlay = new Overlay(Application.contentPath);
         _renderer.DrawOverlay = DrawOverlay;
@@ -110,7 +110,7 @@ sealed class GameWindow : IDisposable
 
         _audio = RaylibAudio.TryOpen(Application.contentPath);
         Audio.Backend = _audio;
-        if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
+        if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f, 0f, 1f);
 
         Runtime.InputSampler = _input.Sample;
         StartupClock.Mark("window", _launch);
