@@ -251,6 +251,43 @@ public class DesktopHostTests : ServicesFixture
         Assert.Single(LogTexts(LogType.Warning), t => t.StartsWith("cloud files: refused"));
     }
 
+    [Theory]
+    [InlineData("to a file beside the folder", "../secret.txt", false)]
+    [InlineData("to an absolute path outside", "ABS", false)]
+    [InlineData("through a second link inside the folder", "hop", false)]
+    [InlineData("to another file inside the folder", "real.g", true)]
+    public void A_link_in_the_cloud_folder_is_followed_only_while_it_stays_inside(string _, string target, bool read)
+    {
+        string cloud = Path.Combine(dataFolder, "cloud");
+        Directory.CreateDirectory(cloud);
+        File.WriteAllText(Path.Combine(dataFolder, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(cloud, "real.g"), "inside");
+        File.CreateSymbolicLink(Path.Combine(cloud, "hop"), "../secret.txt");
+        File.CreateSymbolicLink(Path.Combine(cloud, "Orlentide.g"), target == "ABS" ? Path.Combine(dataFolder, "secret.txt") : target);
+
+        string? text = KorvaneSDK.GetCloudFileContent("Orlentide.g");
+
+        if (read)
+        {
+            Assert.Equal("inside", text);
+            Assert.Empty(LogTexts(LogType.Warning));
+        }
+        else
+        {
+            Assert.Null(text);
+            Assert.Single(LogTexts(LogType.Warning), t => t.Contains("leads outside"));
+        }
+    }
+
+    [Fact]
+    public void An_oversized_cloud_file_is_refused_with_one_line()
+    {
+        Directory.CreateDirectory(Path.Combine(dataFolder, "cloud"));
+        File.WriteAllText(Path.Combine(dataFolder, "cloud", "Orlentide.g"), new string('x', CloudFiles.MaxBytes + 1));
+        Assert.Null(KorvaneSDK.GetCloudFileContent("Orlentide.g"));
+        Assert.Single(LogTexts(LogType.Warning), t => t.Contains("more than"));
+    }
+
     [Fact]
     public void A_cloud_file_is_read_from_the_cloud_folder_and_a_missing_one_is_null()
     {
