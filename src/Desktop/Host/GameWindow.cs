@@ -75,7 +75,11 @@ sealed class GameWindow : IDisposable
         if (AppSettings.GetBool("Graphics:Msaa", false) && _options.screenshot is null) flags |= ConfigFlags.Msaa4xHint;
         if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(_options.width, _options.height, Application.productName);
+        // A window larger than the display (or the GL) would only cost memory: it is cut to size, with a warning.
+        WindowLimits.TryDisplaySize(out int displayW, out int displayH);
+        var fit = WindowLimits.Apply(_options.width, _options.height, 1, displayW, displayH, 0);
+        foreach (var w in fit.warnings) Debug.LogWarning(w);
+        InitWindow(fit.width, fit.height, Application.productName);
         StartupClock.Mark("gl_context", _launch);
         if (!IsWindowReady())
         {
@@ -94,8 +98,16 @@ sealed class GameWindow : IDisposable
         UpdateScreenSize();
 
         int supersample = _options.screenshot is not null
-            ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2)
-            : AppSettings.GetInt("Graphics:Supersample", 1);
+            ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2, 1, 3)
+            : AppSettings.GetInt("Graphics:Supersample", 1, 1, 3);
+        var glFit = WindowLimits.Apply(GetScreenWidth(), GetScreenHeight(), supersample, 0, 0, Desktop.Rendering.Gl.MaxTargetSize());
+        foreach (var w in glFit.warnings) Debug.LogWarning(w);
+        if (glFit.width != GetScreenWidth() || glFit.height != GetScreenHeight())
+        {
+            SetWindowSize(glFit.width, glFit.height);
+            UpdateScreenSize();
+        }
+        supersample = glFit.supersample;
         int shadowSize = AppSettings.GetInt("Graphics:ShadowMapSize", 1024, 512, 4096);
         RenderSettings.shadows = AppSettings.GetBool("Graphics:Shadows", true);
         RenderSettings.clouds = AppSettings.GetBool("Graphics:Clouds", true);

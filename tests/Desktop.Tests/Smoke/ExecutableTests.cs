@@ -53,6 +53,18 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.Equal(Texture2D.FromFile(a)!.pixels, Texture2D.FromFile(b)!.pixels);
     }
 
+    [Fact]
+    public void AWindowLargerThanTheDisplayIsCutToItWithAWarning()
+    {
+        var png = Path.Combine(_data, "huge.png");
+        var r = Executable.Run(display.Require(), _data, Quick,
+            "--scene", "lookandfeel", "--screenshot", png, "--after", "0.2", "--width", "16384", "--height", "16384");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var img = Texture2D.FromFile(png)!;
+        Assert.True(img.width <= 1280 && img.height <= 1280 && img.width == img.height, $"{img.width}×{img.height}");
+        Assert.Contains("16384×16384 is larger than the display", r.stderr);
+    }
+
     [Theory]
     [InlineData("unknown argument '--frobnicate'", "--frobnicate")]
     [InlineData("--width needs", "--width", "huge")]
