@@ -40,6 +40,8 @@ sealed class FrameRenderer : IDisposable
     public UiRenderer Ui => _ui;
     public SceneRenderer Scene => _scene;
     public TextureLibrary Textures => _textures;
+    /// <summary>Render targets held on the GPU (previews, video surfaces).</summary>
+    public int Targets => _targets.Count;
 
     public FrameRenderer(string contentPath, int shadowSize, int supersample, bool edgeSmooth = false)
     {

@@ -40,10 +40,11 @@ sealed class Overlay : IDisposable
     public void DrawNotice(int width, int height, string text, bool failing)
     {
         float scale = Math.Clamp(height / 720f, 0.5f, 3f);
-        float size = 24 * scale;
+        float size = 20 * scale;
         var m = MeasureTextEx(_body, text, size, 1);
-        float padX = 18 * scale, padY = 8 * scale;
-        var box = new Rectangle((width - m.X) / 2f - padX, height - m.Y - 2 * padY - 16 * scale, m.X + 2 * padX, m.Y + 2 * padY);
+        float padX = 14 * scale, padY = 5 * scale;
+        // Hugs the bottom edge, below the menus' own lowest lines of text.
+        var box = new Rectangle((width - m.X) / 2f - padX, height - m.Y - 2 * padY - 4 * scale, m.X + 2 * padX, m.Y + 2 * padY);
         DrawRectangleRounded(box, 0.5f, 8, failing ? new RlColor(196, 96, 20, 230) : new RlColor(40, 150, 80, 230));
         DrawTextEx(_body, text, new Vector2(box.X + padX, box.Y + padY), size, 1, RlColor.White);
     }

@@ -13,8 +13,14 @@ sealed class SoakProbe
 
     readonly List<double> _rssMb = new();
     readonly List<double> _managedMb = new();
+    readonly List<string> _gpu = new();
+    FrameRenderer? _renderer;
 
-    public void Attach() => UIManager.gameOverShown += OnGameOver;
+    public void Attach()
+    {
+        UIManager.gameOverShown += OnGameOver;
+        HostHooks.WindowOpened += r => _renderer = r;
+    }
 
     void OnGameOver(bool _)
     {
@@ -24,6 +30,8 @@ sealed class SoakProbe
         GC.Collect();
         _managedMb.Add(GC.GetTotalMemory(false) / 1048576.0);
         _rssMb.Add(ReadStatusMb("VmRSS:"));
+        var r = _renderer;
+        _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={Runtime.LiveBehaviourCount}");
     }
 
     public void Print(TextWriter o)
@@ -33,7 +41,7 @@ sealed class SoakProbe
         o.WriteLine($"soak_width={Screen.width}");
         o.WriteLine($"soak_height={Screen.height}");
         for (int i = 0; i < _rssMb.Count; i++)
-            o.WriteLine(string.Format(inv, "soak_race_{0}_rss_mb={1:F1} managed_mb={2:F1}", i + 1, _rssMb[i], _managedMb[i]));
+            o.WriteLine(string.Format(inv, "soak_race_{0}_rss_mb={1:F1} managed_mb={2:F1}{3}", i + 1, _rssMb[i], _managedMb[i], _gpu[i]));
         o.WriteLine(string.Format(inv, "soak_growth_mb_per_race={0:F3}", Slope(_rssMb)));
         o.WriteLine(string.Format(inv, "soak_managed_growth_mb_per_race={0:F3}", Slope(_managedMb)));
         o.WriteLine(string.Format(inv, "soak_peak_rss_mb={0:F1}", ReadStatusMb("VmHWM:")));
