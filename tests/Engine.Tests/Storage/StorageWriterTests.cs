@@ -152,11 +152,12 @@ public sealed class StorageWriterTests : IDisposable
 
         var seen = new List<Dictionary<string, string>>();
         int rows = 0;
+        bool killing = true;
         SettingsStore.AfterRow = key =>
         {
             // What a kill at this moment would leave: the committed database, without this transaction.
             seen.Add(OnDisk());
-            if (++rows == 2) throw new IOException("killed between the keys");
+            if (killing && ++rows % 2 == 0) throw new IOException("killed between the keys");
         };
         using (PlayerPrefs.Batch())
         {
@@ -168,6 +169,7 @@ public sealed class StorageWriterTests : IDisposable
         Assert.Equal(("3", "4"), (OnDisk()["PlayerWinCountKey"], OnDisk()["PlayerGameCountKey"]));
         Assert.False(OnDisk().ContainsKey("PlayerCoinKey"));
 
+        killing = false;
         StorageWriter.RetryNow();
         Assert.True(StorageWriter.Flush(Long));
         SettingsStore.AfterRow = null;
