@@ -76,7 +76,13 @@ sealed class GameWindow : IDisposable
         if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         // A window larger than the display (or the GL) would only cost memory: it is cut to size, with a warning.
-        WindowLimits.TryDisplaySize(out int displayW, out int displayH);
+        WindowLimits.TryDisplaySize(out int displayW, out int displayH, out bool unreachable);
+        if (unreachable && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The window library would crash on a display that does not answer; say so and stop instead.
+            Console.Error.WriteLine($"ParkourLaps: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?)");
+            return false;
+        }
         var fit = WindowLimits.Apply(_options.width, _options.height, 1, displayW, displayH, 0);
         foreach (var w in fit.warnings) Debug.LogWarning(w);
         InitWindow(fit.width, fit.height, Application.productName);

@@ -52,15 +52,23 @@ static class WindowLimits
     [DllImport("libX11.so.6")] static extern int XDisplayHeight(IntPtr display, int screen);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
-    /// <summary>The X display's size before any window opens; false without X (Wayland only, or no libX11).</summary>
-    public static bool TryDisplaySize(out int width, out int height)
+    /// <summary>
+    /// The X display's size before any window opens; false without X (Wayland only, or no libX11).
+    /// <paramref name="unreachable"/> is set when DISPLAY names an X server that does not answer.
+    /// </summary>
+    public static bool TryDisplaySize(out int width, out int height, out bool unreachable)
     {
         width = height = 0;
+        unreachable = false;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
             IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
+            if (d == IntPtr.Zero)
+            {
+                unreachable = true;
+                return false;
+            }
             try
             {
                 int screen = XDefaultScreen(d);

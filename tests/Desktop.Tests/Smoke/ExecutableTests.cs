@@ -92,6 +92,15 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.Contains("no display", r.stderr);
     }
 
+    [Fact]
+    public void ADisplayThatDoesNotAnswerExitsWithCodeOne()
+    {
+        int n = Enumerable.Range(900, 99).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var r = Executable.Run($":{n}", _data, Quick, "--scene", "lookandfeel");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("does not answer", r.stderr);
+    }
+
     [Theory]
     [InlineData("simulate")]
     [InlineData("prefs")]
