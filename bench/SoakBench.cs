@@ -43,7 +43,7 @@ public sealed class SoakBench : IBenchSection
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
                 managed.Add(GC.GetTotalMemory(false) / 1048576.0);
-                behaviours.Add(Runtime.LiveBehaviourCount);
+                behaviours.Add(EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count);
                 shapes.Add(ShapeRenderer.live.Count);
                 roots.Add(SceneManager.GetActiveScene().rootCount);
             }

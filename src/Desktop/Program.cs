@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using Desktop;
 using Desktop.Host;
 using Desktop.Scenes;
 
-var launch = Stopwatch.StartNew();
+var launch = WallClock.timestamp;
 return App.Run(args, launch);
 
 namespace Desktop
@@ -14,9 +13,10 @@ namespace Desktop
         /// <summary>Index at which a scene opened by name is registered, clear of the game's own indices.</summary>
         const int NamedSceneIndex = 100;
 
-        public static int Run(string[] args, Stopwatch launch)
+        public static int Run(string[] args, long launch)
         {
             StartupClock.Mark("main", launch);
+            Product.Apply();
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
             {
@@ -33,23 +33,23 @@ namespace Desktop
             switch (cl.verb)
             {
                 case Verb.Simulate:
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
                     return RaceSimulator.Run(cl.rest, Console.Out);
                 case Verb.Prefs:
                 {
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
-                    string folder = DataFolder.Resolve(cl.dataDir);
+                    string folder = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
                     if (DataFolder.Problem(folder) is { } bad) return DataDirMistake(folder, bad);
                     return PrefsCommand.Run(cl.rest, folder, Console.Out, Console.Error);
                 }
                 case Verb.Bench:
-                    LaunchOptions.headless = true;
                     return HeadlessBench.Run(cl, Console.Out);
+                case Verb.FeedbackServer:
+                    SettingsLoader.Apply(AppContext.BaseDirectory, DataFolder.Resolve(cl.dataDir, Product.DataFolderName), cl.sets);
+                    return FeedbackServer.Run(cl.rest, Console.Out);
             }
 
-            string data = DataFolder.Resolve(cl.dataDir);
+            string data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
             if (DataFolder.Problem(data) is { } problem) return DataDirMistake(data, problem);
             try { Directory.CreateDirectory(data); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,7 +73,7 @@ namespace Desktop
                 screenshot = cl.screenshot,
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
-                soak = cl.soakRaces > 0,
+                scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
@@ -106,16 +106,16 @@ namespace Desktop
         /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
         static void Prepare(CommandLine cl, bool openLog)
         {
-            var data = DataFolder.Resolve(cl.dataDir);
+            var data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
             Directory.CreateDirectory(data);
             Application.persistentDataPath = data;
             if (openLog) Debug.OpenLogFile(data);
             SettingsLoader.Apply(AppContext.BaseDirectory, data, cl.sets);
             LaunchOptions.autoplay = cl.autoplay;
             LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
-            LaunchOptions.scene = cl.scene;
             LaunchOptions.seed = cl.seed;
-            if (cl.seed is { } seed) Rng.InitState(seed);
+            // Without --seed every launch draws afresh, so even the first race meets new opponents.
+            Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate, -1, 1000);
             GameServices.Start(data);
         }

@@ -31,7 +31,7 @@ sealed class SoakProbe
         _managedMb.Add(GC.GetTotalMemory(false) / 1048576.0);
         _rssMb.Add(ReadStatusMb("VmRSS:"));
         var r = _renderer;
-        _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={Runtime.LiveBehaviourCount}");
+        _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count}");
     }
 
     public void Print(TextWriter o)

@@ -79,7 +79,7 @@ public static class AtomicFile
     public static int RemoveStaleTemporaries(string folder, TimeSpan olderThan)
     {
         int removed = 0;
-        var cutoff = DateTime.UtcNow - olderThan;
+        var cutoff = WallClock.utcNow - olderThan;
         try
         {
             if (!Directory.Exists(folder)) return 0;

@@ -131,16 +131,16 @@ public static class JsonUtility
     public static T? FromJson<T>(string? json, ICollection<string> wrongTypes)
     {
         ArgumentNullException.ThrowIfNull(wrongTypes);
-        var outer = t_wrongTypes;
-        t_wrongTypes = wrongTypes;
+        var outer = s_wrongTypes;
+        s_wrongTypes = wrongTypes;
         try { return (T?)FromJson(json, typeof(T)); }
-        finally { t_wrongTypes = outer; }
+        finally { s_wrongTypes = outer; }
     }
 
-    [ThreadStatic] static ICollection<string>? t_wrongTypes;
+    [ThreadStatic] static ICollection<string>? s_wrongTypes;
 
     static void WrongType(string where, JsonElement e, Type type) =>
-        t_wrongTypes?.Add($"{where}: {e.ValueKind.ToString().ToLowerInvariant()} where {type.Name} belongs");
+        s_wrongTypes?.Add($"{where}: {e.ValueKind.ToString().ToLowerInvariant()} where {type.Name} belongs");
 
     public static object? FromJson(string? json, Type type)
     {

@@ -15,7 +15,7 @@ public static class PlayerPrefs
     public const string DatabaseFileName = "prefs.db";
 
     /// <summary>How long closing waits for the writer to land what is still queued.</summary>
-    static readonly TimeSpan ShutdownFlush = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan s_shutdownFlush = TimeSpan.FromSeconds(5);
 
     static readonly object s_lock = new();
     static readonly Dictionary<string, (SettingKind kind, string value)> s_values = new(StringComparer.Ordinal);
@@ -99,7 +99,7 @@ public static class PlayerPrefs
     {
         SettingsStore? store;
         lock (s_lock) store = s_store;
-        if (StorageWriter.Pending > 0 && !StorageWriter.Flush(ShutdownFlush))
+        if (StorageWriter.Pending > 0 && !StorageWriter.Flush(s_shutdownFlush))
         {
             int left = StorageWriter.Pending;
             int lost = store is null ? 0 : StorageWriter.Drop(j => j is PrefsJob p && p.store == store);

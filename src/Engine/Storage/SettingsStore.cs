@@ -20,8 +20,8 @@ public sealed class SettingsStore : IDisposable
     /// <summary>How long one try waits for another process's lock before it fails and is tried again later.</summary>
     const int BusyTimeoutSeconds = 1;
 
-    /// <summary>Test seam: runs after each row of a transaction is written, before the commit.</summary>
-    internal static Action<string>? AfterRow;
+    /// <summary>Crash tests: runs after each row of a transaction is written, before the commit (a kill's moment).</summary>
+    public static Action<string>? AfterRow;
 
     /// <summary>Test seam: a page limit for this connection, as a full disk would set one (0: none).</summary>
     internal volatile int maxPageCount;

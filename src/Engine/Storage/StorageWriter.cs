@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine;
 
 /// <summary>
@@ -111,7 +109,7 @@ public static class StorageWriter
     /// <summary>Waits up to <paramref name="timeout"/> for everything queued so far to land; true when it did.</summary>
     public static bool Flush(TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
+        long start = WallClock.timestamp;
         lock (s_lock)
         {
             long mark = s_queued;
@@ -119,7 +117,7 @@ public static class StorageWriter
             Monitor.PulseAll(s_lock);
             while (s_landed < mark)
             {
-                var left = timeout - clock.Elapsed;
+                var left = timeout - WallClock.Since(start);
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(s_lock, left);
             }
@@ -206,8 +204,9 @@ public static class StorageWriter
             if (first) Debug.LogWarning($"{job.Label}:{error.Message}; kept and tried again until it is saved");
             lock (s_lock)
             {
-                var until = Stopwatch.StartNew();
-                while (!s_wake && until.ElapsedMilliseconds < retryMs) Monitor.Wait(s_lock, Math.Max(1, retryMs - (int)until.ElapsedMilliseconds));
+                long waitFrom = WallClock.timestamp;
+                int Waited() => (int)WallClock.Since(waitFrom).TotalMilliseconds;
+                while (!s_wake && Waited() < retryMs) Monitor.Wait(s_lock, Math.Max(1, retryMs - Waited()));
                 s_wake = false;
             }
             retryMs = Math.Min(LongestRetryMs, retryMs * 2);
