@@ -75,11 +75,11 @@ namespace Desktop
                 benchFrames = cl.bench ? cl.benchFrames : 0,
                 scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
+            var soak = cl.soakRaces > 0 ? new SoakProbe() : null;
+            soak?.Attach();
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
             SceneManager.LoadSceneNow(sceneIndex);
-            var soak = cl.soakRaces > 0 ? new SoakProbe() : null;
-            soak?.Attach();
             int code = window.Run();
             soak?.Print(Console.Out);
             PlayerPrefs.Shutdown();

@@ -46,6 +46,7 @@ static class WindowLimits
         return (Math.Max(1, (int)Math.Floor(w * scale)), Math.Max(1, (int)Math.Floor(h * scale)));
     }
 
+    [DllImport("libX11.so.6")] static extern int XInitThreads();
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XDisplayWidth(IntPtr display, int screen);
@@ -63,6 +64,9 @@ static class WindowLimits
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
+            // Must be the first Xlib call of the process, before the window library's own: it asks for it too,
+            // and a late call leaves its display connection failing now and then.
+            XInitThreads();
             IntPtr d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
             {
