@@ -36,9 +36,6 @@ public static class StorageWriter
     static volatile string? s_lastError;
     static int s_recoveries;
 
-    /// <summary>Test seam: runs before every try of a job; an exception it returns fails that try.</summary>
-    internal static Func<Job, Exception?>? Fault;
-
     /// <summary>True while the job at the head keeps failing; the player is told (a small notice).</summary>
     public static bool IsFailing => s_failing;
 
@@ -162,11 +159,7 @@ public static class StorageWriter
                 s_running = true;
             }
             Exception? error = null;
-            try
-            {
-                error = Fault?.Invoke(job);
-                if (error is null) job.Run();
-            }
+            try { job.Run(); }
             catch (Exception e) { error = e; }
 
             bool recovered = false;

@@ -29,7 +29,6 @@ public sealed class StorageWriterTests : IDisposable
 
     public void Dispose()
     {
-        StorageWriter.Fault = null;
         AtomicFile.BeforeRename = null;
         SettingsStore.AfterRow = null;
         PlayerPrefs.Shutdown();
