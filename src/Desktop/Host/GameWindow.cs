@@ -76,17 +76,25 @@ sealed class GameWindow : IDisposable
         if (AppSettings.GetBool("Graphics:Msaa", false) && _options.screenshot is null) flags |= ConfigFlags.Msaa4xHint;
         if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        // A window larger than the display (or the GL) would only cost memory: it is cut to size, with a warning.
-        WindowLimits.TryDisplaySize(out int displayW, out int displayH, out bool unreachable);
-        if (unreachable && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!WindowLimits.LocalDisplayAnswers(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             // The window library would crash on a display that does not answer; say so and stop instead.
             Console.Error.WriteLine($"ParkourLaps: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?)");
             return false;
         }
-        var fit = WindowLimits.Apply(_options.width, _options.height, 1, displayW, displayH, 0);
-        foreach (var w in fit.warnings) Debug.LogWarning(w);
+        // A window larger than the display (or the GL) would only cost memory: it opens no larger than a large
+        // display and is then cut to the real one, with a warning.
+        var fit = WindowLimits.Apply(_options.width, _options.height, 1, WindowLimits.FirstWindowMax, WindowLimits.FirstWindowMax, 0);
         InitWindow(fit.width, fit.height, Application.productName);
+        if (IsWindowReady())
+        {
+            int monitor = GetCurrentMonitor();
+            var onDisplay = WindowLimits.Apply(_options.width, _options.height, 1, GetMonitorWidth(monitor), GetMonitorHeight(monitor), 0);
+            foreach (var w in onDisplay.warnings) Debug.LogWarning(w);
+            if (onDisplay.warnings.Count == 0) foreach (var w in fit.warnings) Debug.LogWarning(w);
+            if (onDisplay.width != GetScreenWidth() || onDisplay.height != GetScreenHeight()) SetWindowSize(onDisplay.width, onDisplay.height);
+        }
         StartupClock.Mark("gl_context", _launch);
         if (!IsWindowReady())
         {

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Desktop.Host;
 
 /// <summary>
@@ -46,45 +44,30 @@ static class WindowLimits
         return (Math.Max(1, (int)Math.Floor(w * scale)), Math.Max(1, (int)Math.Floor(h * scale)));
     }
 
-    [DllImport("libX11.so.6")] static extern int XInitThreads();
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XDisplayWidth(IntPtr display, int screen);
-    [DllImport("libX11.so.6")] static extern int XDisplayHeight(IntPtr display, int screen);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    /// <summary>The largest window opened before the display's own size is known; it is cut further once it is.</summary>
+    public const int FirstWindowMax = 1920;
 
     /// <summary>
-    /// The X display's size before any window opens; false without X (Wayland only, or no libX11).
-    /// <paramref name="unreachable"/> is set when DISPLAY names an X server that does not answer.
+    /// False when DISPLAY names a local X server (":N") that takes no connection: the window library would
+    /// crash on it. Only the server's socket is tried (no Xlib call may come before the window library's own).
     /// </summary>
-    public static bool TryDisplaySize(out int width, out int height, out bool unreachable)
+    public static bool LocalDisplayAnswers(string? display)
     {
-        width = height = 0;
-        unreachable = false;
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
+        if (string.IsNullOrEmpty(display) || display[0] != ':') return true;
+        string number = display[1..].Split('.')[0];
+        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return true;
+        string path = "/tmp/.X11-unix/X" + number;
+        // Servers listen on the abstract name, the socket file, or both.
+        foreach (string name in (ReadOnlySpan<string>)["\0" + path, path])
         {
-            // Must be the first Xlib call of the process, before the window library's own: it asks for it too,
-            // and a late call leaves its display connection failing now and then.
-            XInitThreads();
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-            {
-                unreachable = true;
-                return false;
-            }
             try
             {
-                int screen = XDefaultScreen(d);
-                width = XDisplayWidth(d, screen);
-                height = XDisplayHeight(d, screen);
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
+                return true;
             }
-            finally { XCloseDisplay(d); }
-            return width > 0 && height > 0;
+            catch (System.Net.Sockets.SocketException) { }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        return false;
     }
 }
