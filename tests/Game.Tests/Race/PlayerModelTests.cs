@@ -102,6 +102,27 @@ public class PlayerModelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PlayerModel.Novice)]
+    [InlineData(PlayerModel.Expert)]
+    public void A_player_who_missed_the_spring_gives_up_on_the_tall_wall_and_jumps_back_to_it(PlayerModel model)
+    {
+        // Bouncy Castle: a hop over the spring ends at a wall no wall jump tops; the way on is back to the spring.
+        _race = new HeadlessRace(level: 4, seed: 1, player: model);
+        while (!_race.racing) _race.Step();
+        var runner = _race.map._curPlayer;
+        var level = _race.map._curlevelInfo!;
+        runner.transform.position = new Vector3(72.2f, 1.1f, runner.transform.position.Z);
+        runner._controller.SetDir(new Vector3(1, 0, 0));
+        int upstairs = level._targetList.FindIndex(t => t.transform.position.Y > 10f);
+        runner._curTargetId = upstairs;
+        runner._curTarget = level._targetList[upstairs];
+
+        while (_race.raceSeconds < 40f && runner._curTargetId == upstairs && !_race.finished) _race.Step();
+
+        Assert.True(runner._curTargetId != upstairs, $"still at the wall, at x {runner.transform.position.X:0.0}, y {runner.transform.position.Y:0.0}");
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
