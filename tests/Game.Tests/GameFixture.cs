@@ -80,6 +80,7 @@ public sealed class GameFixture : IDisposable
     {
         Debug.logMessageReceived -= OnLog;
         Runtime.Reset();
+        LaunchOptions.Reset();
         PlayerPrefs.Shutdown();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -62,6 +62,26 @@ public class PlayerModelTests : IDisposable
         Assert.True(runner._curTargetId > 3 || runner._arrivedCount > 0, "the novice's taps got it over the first walls");
     }
 
+    [Fact]
+    public void A_modelled_players_race_does_not_depend_on_what_ran_before_it_on_the_runtime()
+    {
+        string Race(int seed) => RaceSimulator.RunRace(3, seed, player: PlayerModel.Novice).ToJson();
+        string first = Race(4);
+        try
+        {
+            // An --autoplay launch earlier in the process, and races whose tapper was disposed mid-tap.
+            LaunchOptions.autoplay = true;
+            for (int seed = 5; seed < 8; seed++) Race(seed);
+            Assert.Equal(first, Race(4));
+            _race = new HeadlessRace(level: 3, seed: 4, player: PlayerModel.Novice);
+            Assert.Null(_race.map._curPlayer._aiPlayer);
+        }
+        finally
+        {
+            LaunchOptions.autoplay = false;
+        }
+    }
+
     [Theory]
     [InlineData(75, 10, 1)]  // mostly single jumps: one tap
     [InlineData(10, 70, 2)]  // mostly double jumps: two taps
