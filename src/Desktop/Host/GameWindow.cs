@@ -31,11 +31,10 @@ sealed class GameWindow : IDisposable
     readonly InputBridge _input = new();
     FrameRenderer? _renderer;
     RaylibAudio? _audio;
-    Overlay? _overlay;
     WindowKeys? _keys;
-    readonly Stopwatch _launch;
+    readonly long _launch;
 
-    public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
+    public GameWindow(WindowOptions options, long sinceLaunch)
     {
         _options = options;
         _launch = sinceLaunch;
@@ -84,10 +83,6 @@ sealed class GameWindow : IDisposable
             return false;
         }
         SetExitKey(KeyboardKey.Null);
-        // "raylib" rasterises text with raylib into GPU atlases; the default keeps the engine's own rasteriser,
-        // whose CPU atlas the renderer uploads (it also draws the odd glyph the raylib path still loses).
-        if (string.Equals(AppSettings.Get("Graphics:FontBackend", "managed"), "raylib", StringComparison.OrdinalIgnoreCase))
-            Engine.Font.backend = new Desktop.Rendering.RaylibFontBackend();
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();
@@ -105,7 +100,6 @@ sealed class GameWindow : IDisposable
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
             PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
         };
-        _overlay = new Overlay(Application.contentPath);
         _renderer.DrawOverlay = DrawOverlay;
         HostHooks.WindowOpened?.Invoke(_renderer);
 
@@ -114,6 +108,7 @@ sealed class GameWindow : IDisposable
         if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
 
         Runtime.InputSampler = _input.Sample;
+        MouseButtonHook.Install();
         StartupClock.Mark("window", _launch);
         return true;
     }
@@ -127,7 +122,6 @@ sealed class GameWindow : IDisposable
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
-        if (_keys is { Paused: true }) _overlay!.DrawPause(width, height);
     }
 
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
@@ -139,12 +133,12 @@ sealed class GameWindow : IDisposable
         var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
         int frame = 0;
         double firstFrameMs = -1;
-        var frameClock = new Stopwatch();
+        long frameStart = 0;
         while (true)
         {
             if (WindowShouldClose()) { Runtime.Quit(); break; }
             if (Application.quitRequested) { Runtime.Quit(); break; }
-            frameClock.Restart();
+            frameStart = WallClock.timestamp;
             PhaseClock.Start();
             if (!_options.Automated && fps != Application.targetFrameRate)
             {
@@ -152,24 +146,21 @@ sealed class GameWindow : IDisposable
                 SetTargetFPS(fps > 0 ? fps : 0);
             }
             var keys = _keys!;
-            keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
+            _input.Presses.Collect();
+            keys.Handle();
             if (IsWindowResized()) UpdateScreenSize();
 
             // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every
             // time and a scripted run of races takes as long as rendering them, not as long as playing them.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
-            if (!keys.Paused)
-            {
-                if (!keys.EscapeWentToField) _input.PumpText();
-                Runtime.Step(dt);
-            }
-            _audio?.Update();
-            double stepMs = frameClock.Elapsed.TotalMilliseconds;
+            if (!keys.EscapeWentToField) _input.PumpText();
+            Runtime.Step(dt);
+            double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(0);
 
             if (frame == 0) StartupClock.Mark("scene", _launch);
             renderer.Render(Screen.width, Screen.height);
-            double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
+            double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
             bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             if (shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
@@ -183,7 +174,7 @@ sealed class GameWindow : IDisposable
                 firstFrameMs = StartupClock.Now(_launch);
                 HostHooks.FirstFrameMs = firstFrameMs;
             }
-            bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
             if (shoot) return 0;
             if (bench is not null && bench.Full)
             {
@@ -197,8 +188,8 @@ sealed class GameWindow : IDisposable
     /// <summary>The real window's keys and full-screen switch.</summary>
     sealed class RaylibWindow(InputBridge input) : IWindowControl
     {
-        public bool F11Pressed => IsKeyPressed(KeyboardKey.F11);
-        public bool EscapePressed => IsKeyPressed(KeyboardKey.Escape);
+        public bool F11Pressed => input.Presses.KeyPressed(KeyboardKey.F11);
+        public bool EscapePressed => input.Presses.KeyPressed(KeyboardKey.Escape);
         public bool IsFullscreen => IsWindowFullscreen();
 
         public void ToggleFullscreen()
@@ -233,7 +224,6 @@ sealed class GameWindow : IDisposable
         Runtime.InputSampler = null;
         Audio.Backend = null;
         _audio?.Dispose();
-        _overlay?.Dispose();
         HostHooks.WindowClosing?.Invoke();
         _renderer?.Dispose();
         if (IsWindowReady()) CloseWindow();

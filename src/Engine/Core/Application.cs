@@ -7,15 +7,14 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// <summary>Facts about the running app. The host fills them in at start-up.</summary>
 public static class Application
 {
-    public static string identifier { get; set; } = "com.parkourlaps.game";
+    public static string identifier { get; set; } = "";
     public static string version { get; set; } = "1.0.0";
-    public static string productName { get; set; } = "Parkour Laps";
-    public static string companyName { get; set; } = "Parkour Laps Studio";
+    public static string productName { get; set; } = "";
+    public static string companyName { get; set; } = "";
     public static bool isEditor => false;
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public static int targetFrameRate { get; set; } = -1;
-    public static bool runInBackground { get; set; } = true;
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public static string systemLanguage { get; set; } = "English";
 
@@ -27,8 +26,8 @@ public static class Application
         false;
 #endif
 
-    /// <summary>The per-user data folder (settings, saves, logs).</summary>
-    public static string persistentDataPath { get; set; } = DataFolder.Resolve(null);
+    /// <summary>The per-user data folder (settings, saves, logs); the host sets it before anything is stored.</summary>
+    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "app-data");
 
     /// <summary>Folder with the shipped content (levels, texts, fonts, sounds).</summary>
     public static string contentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
@@ -57,7 +56,6 @@ public static class Screen
 {
     public static int width { get; set; } = 1280;
     public static int height { get; set; } = 720;
-    public static float dpi { get; set; } = 96f;
     public static bool fullScreen { get; set; }
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 }
@@ -68,20 +66,20 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
-/// <summary>Where the game keeps its per-user files.</summary>
+/// <summary>Where an app keeps its per-user files.</summary>
 public static class DataFolder
 {
     /// <summary>
     /// The data folder: <paramref name="overridePath"/> (from --data-dir) when given, else
-    /// $XDG_DATA_HOME/ParkourLaps, else ~/.local/share/ParkourLaps.
+    /// $XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>.
     /// </summary>
-    public static string Resolve(string? overridePath) => Resolve(overridePath, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string Resolve(string? overridePath, string folderName) => Resolve(overridePath, folderName,
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    public static string Resolve(string? overridePath, string? xdgDataHome, string? home)
+    public static string Resolve(string? overridePath, string folderName, string? xdgDataHome, string? home)
     {
         if (!string.IsNullOrWhiteSpace(overridePath)) return Path.GetFullPath(overridePath);
-        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "ParkourLaps");
-        return Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share", "ParkourLaps");
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, folderName);
+        return Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share", folderName);
     }
 }

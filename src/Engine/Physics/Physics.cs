@@ -29,17 +29,12 @@ public static class Physics
     /// <summary>Whether queries report triggers when they do not say (default: no).</summary>
     public static bool queriesHitTriggers { get; set; }
 
-    /// <summary>Gap a body keeps from the surfaces it rests on or slides along.</summary>
-    public static float defaultContactOffset => PhysicsWorld.ContactOffset;
 
     internal static void ResetSettings()
     {
         gravityRaw = s_defaultGravity;
         queriesHitTriggers = false;
     }
-
-    /// <summary>Brings the colliders up to date with transforms moved since the last step.</summary>
-    public static void SyncTransforms() => PhysicsWorld.SyncAll();
 
     /// <summary>Runs one physics step by hand (tools and tests; the frame loop steps physics on its own).</summary>
     public static void Simulate(float step) => PhysicsWorld.Step(step);
