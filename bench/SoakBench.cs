@@ -45,7 +45,7 @@ public sealed class SoakBench : IBenchSection
                 managed.Add(GC.GetTotalMemory(false) / 1048576.0);
                 behaviours.Add(EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count);
                 shapes.Add(ShapeRenderer.live.Count);
-                roots.Add(SceneManager.GetActiveScene().rootCount);
+                roots.Add(SceneManager.activeScene.rootCount);
             }
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             report("soak_headless_races", managed.Count.ToString(inv));

@@ -10,7 +10,7 @@ static class GameServices
     {
         int stale = AtomicFile.RemoveStaleTemporaries(dataFolder, s_staleTemporary);
         if (stale > 0) Debug.Log($"storage: removed {stale} temporary files left by saves that never finished");
-        PlayerPrefs.Initialize(Path.Combine(dataFolder, "prefs.db"));
+        PlayerPrefs.Initialize(Path.Combine(dataFolder, PlayerPrefs.DatabaseFileName));
         PlatformSetup.Install(dataFolder);
         GameScenes.RegisterAll();
     }

@@ -54,6 +54,9 @@ public class PlayerController : MonoBehaviour
         {
             _rigbody.velocity = Vector3.Zero;
             SetDir(dir);
+            // Stopped while taking off, it will neither fly nor land, and no tap fits a jump: it runs on instead.
+            PlayerAnim anim = Anim;
+            if (anim._playerState == PlayerState.OnGround && anim._isJump) anim.SetPlayerActionState(PlayerActionState.Run);
         }
     }
 
@@ -196,7 +199,10 @@ public class PlayerController : MonoBehaviour
     {
         if (!_playerManager._isCanController) return;
         if (Input.touchCount != 1) return;
-        if (Input.GetTouch(0).phase == TouchPhase.Began) ButtonClick();
+        if (Input.GetTouch(0).phase != TouchPhase.Began) return;
+        // A press on a button or a panel (pause, an ad, the results) belongs to it, not to the runner.
+        if (EventSystem.current is { } events && events.IsPointerOverGameObject()) return;
+        ButtonClick();
     }
 
     /// <summary>The one control: the jump that fits the runner's state. Taps and computer runners both press it.</summary>
