@@ -8,6 +8,20 @@ public static class AndroidClasses
     public const string InstalledPackagesSetting = "Device:InstalledPackages";
     public const string ActivityClassName = "com.parkourlaps.player.GameActivity";
     public const string ActionView = "android.intent.action.VIEW";
+    /// <summary>Setting: when this app was first installed (ms since 1970 UTC); unset, the first time it was asked is kept.</summary>
+    public const string FirstInstallTimeSetting = "Device:FirstInstallTime";
+    public const string FirstInstallTimeKey = "device_first_install_ms";
+
+    /// <summary>This app's install time in ms since 1970 UTC: the setting, or the time of the first ask, stored.</summary>
+    public static long FirstInstallTime()
+    {
+        if (long.TryParse(AppSettings.Get(FirstInstallTimeSetting, ""), out long set)) return set;
+        string stored = PlayerPrefs.GetString(FirstInstallTimeKey, "");
+        if (long.TryParse(stored, out long ms)) return ms;
+        ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        PlayerPrefs.SetString(FirstInstallTimeKey, ms.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return ms;
+    }
 
     /// <summary>Packages the desktop pretends are installed: the game itself plus the comma-separated setting.</summary>
     public static string[] InstalledPackages()
@@ -92,11 +106,25 @@ public static class AndroidClasses
                 case "addFlags" when args is [int f]: flags |= f; return true;
                 case "setFlags" when args is [int f]: flags = f; return true;
                 case "putExtra" when args.Length == 2: return true;
+                case "resolveActivity" when args.Length == 1: result = Resolve(); return true;
                 case "getAction": result = action; return true;
                 case "getData": result = data; return true;
                 case "getDataString": result = data?.text; return true;
                 default: result = null; return false;
             }
+        }
+
+        /// <summary>
+        /// The desktop can view only web links: the browser takes any, a package restriction needs that package
+        /// in the installed list (the desktop's store app is the browser too).
+        /// </summary>
+        JavaObjectImpl? Resolve()
+        {
+            if (action != ActionView || !DesktopDevice.IsWebLink(data?.text, out _)) return null;
+            if (package != null && !InstalledPackages().Contains(package)) return null;
+            var component = new JavaObject("android.content.ComponentName");
+            component.fields["packageName"] = package ?? "org.desktop.browser";
+            return component;
         }
     }
 
@@ -212,6 +240,7 @@ public static class AndroidClasses
                     var info = new JavaObject("android.content.pm.PackageInfo");
                     info.fields["packageName"] = pkg;
                     info.fields["versionName"] = pkg == Application.identifier ? Application.version : "1.0";
+                    info.fields["firstInstallTime"] = pkg == Application.identifier ? FirstInstallTime() : 0L;
                     result = info;
                     return true;
                 default: return false;
