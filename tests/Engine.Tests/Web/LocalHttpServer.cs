@@ -91,6 +91,8 @@ public sealed class LocalHttpServer : IDisposable
                     }
                     res.Abort();
                     break;
+                case "/to-hello": Redirect(res, "/hello"); break;
+                case "/to-file": Redirect(res, "file:///etc/hostname"); break;
                 case "/cut":
                     res.StatusCode = 200;
                     res.ContentLength64 = 100_000;
@@ -105,6 +107,14 @@ public sealed class LocalHttpServer : IDisposable
         {
             try { res.Abort(); } catch (ObjectDisposedException) { }
         }
+    }
+
+    static void Redirect(HttpListenerResponse res, string location)
+    {
+        res.StatusCode = 302;
+        res.AddHeader("Location", location);
+        res.ContentLength64 = 0;
+        res.Close();
     }
 
     static async Task Send(HttpListenerResponse res, int code, string type, byte[] body)
