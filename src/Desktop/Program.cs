@@ -14,6 +14,8 @@ namespace Desktop
         /// <summary>Index at which a scene opened by name is registered, clear of the game's own indices.</summary>
         const int NamedSceneIndex = 100;
 
+        static PromoSampleServer? s_promoDemo;
+
         public static int Run(string[] args, Stopwatch launch)
         {
             StartupClock.Mark("main", launch);
@@ -94,6 +96,8 @@ namespace Desktop
             LaunchOptions.seed = cl.seed;
             if (cl.seed is { } seed) Rng.InitState(seed);
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
+            // Lives as long as the process; it writes the remote configuration the services read next.
+            if (cl.promoDemo) s_promoDemo = PromoSampleServer.Start(data);
             GameServices.Start(data);
         }
 

@@ -139,7 +139,7 @@ public sealed class PromoHttpServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
-        try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        try { _listener.Stop(); _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
+        try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (Exception e) when (e is AggregateException or ObjectDisposedException or HttpListenerException) { }
     }
 }
