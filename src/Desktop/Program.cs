@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using Desktop;
 using Desktop.Host;
 using Desktop.Scenes;
 
-var launch = Stopwatch.StartNew();
+var launch = WallClock.timestamp;
 return App.Run(args, launch);
 
 namespace Desktop
@@ -16,9 +15,10 @@ namespace Desktop
 
         static PromoSampleServer? s_promoDemo;
 
-        public static int Run(string[] args, Stopwatch launch)
+        public static int Run(string[] args, long launch)
         {
             StartupClock.Mark("main", launch);
+            Product.Apply();
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
             {
@@ -35,17 +35,17 @@ namespace Desktop
             switch (cl.verb)
             {
                 case Verb.Simulate:
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
                     return RaceSimulator.Run(cl.rest, Console.Out);
                 case Verb.Prefs:
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
                     Prepare(cl, openLog: false);
                     return PrefsCommand.Run(cl.rest, Console.Out);
                 case Verb.Bench:
-                    LaunchOptions.headless = true;
                     return HeadlessBench.Run(cl, Console.Out);
+                case Verb.FeedbackServer:
+                    SettingsLoader.Apply(AppContext.BaseDirectory, DataFolder.Resolve(cl.dataDir, Product.DataFolderName), cl.sets);
+                    return FeedbackServer.Run(cl.rest, Console.Out);
             }
 
             Prepare(cl, openLog: true);
@@ -64,6 +64,7 @@ namespace Desktop
                 screenshot = cl.screenshot,
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
+                scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
@@ -85,16 +86,16 @@ namespace Desktop
         /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
         static void Prepare(CommandLine cl, bool openLog)
         {
-            var data = DataFolder.Resolve(cl.dataDir);
+            var data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
             Directory.CreateDirectory(data);
             Application.persistentDataPath = data;
             if (openLog) Debug.OpenLogFile(data);
             SettingsLoader.Apply(AppContext.BaseDirectory, data, cl.sets);
             LaunchOptions.autoplay = cl.autoplay;
             LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
-            LaunchOptions.scene = cl.scene;
             LaunchOptions.seed = cl.seed;
-            if (cl.seed is { } seed) Rng.InitState(seed);
+            // Without --seed every launch draws afresh, so even the first race meets new opponents.
+            Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
             // Lives as long as the process; it writes the remote configuration the services read next.
             if (cl.promoDemo) s_promoDemo = PromoSampleServer.Start(data);

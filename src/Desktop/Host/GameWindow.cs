@@ -18,7 +18,10 @@ sealed class WindowOptions
     public int screenshotFrames;
     /// <summary>Run this many frames as fast as possible and print frame figures.</summary>
     public int benchFrames;
-    public bool Automated => screenshot is not null || benchFrames > 0;
+    /// <summary>A scripted run that ends by itself (autoplay with a race count): it plays on the fixed step too.</summary>
+    public bool scriptedRun;
+    /// <summary>No one watches: fixed 1/60 s steps with no frame cap or vsync, so runs are repeatable and as fast as the renderer allows.</summary>
+    public bool Automated => screenshot is not null || benchFrames > 0 || scriptedRun;
 }
 
 /// <summary>The desktop window: opens it, runs the frame loop (input → step → render) and closes it.</summary>
@@ -30,9 +33,9 @@ sealed class GameWindow : IDisposable
     RaylibAudio? _audio;
     Overlay? _overlay;
     WindowKeys? _keys;
-    readonly Stopwatch _launch;
+    readonly long _launch;
 
-    public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
+    public GameWindow(WindowOptions options, long sinceLaunch)
     {
         _options = options;
         _launch = sinceLaunch;
@@ -81,10 +84,6 @@ sealed class GameWindow : IDisposable
             return false;
         }
         SetExitKey(KeyboardKey.Null);
-        // "raylib" rasterises text with raylib into GPU atlases; the default keeps the engine's own rasteriser,
-        // whose CPU atlas the renderer uploads (it also draws the odd glyph the raylib path still loses).
-        if (string.Equals(AppSettings.Get("Graphics:FontBackend", "managed"), "raylib", StringComparison.OrdinalIgnoreCase))
-            Engine.Font.backend = new Desktop.Rendering.RaylibFontBackend();
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();
@@ -136,12 +135,12 @@ sealed class GameWindow : IDisposable
         var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
         int frame = 0;
         double firstFrameMs = -1;
-        var frameClock = new Stopwatch();
+        long frameStart = 0;
         while (true)
         {
             if (WindowShouldClose()) { Runtime.Quit(); break; }
             if (Application.quitRequested) { Runtime.Quit(); break; }
-            frameClock.Restart();
+            frameStart = WallClock.timestamp;
             PhaseClock.Start();
             if (!_options.Automated && fps != Application.targetFrameRate)
             {
@@ -152,20 +151,20 @@ sealed class GameWindow : IDisposable
             keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
             if (IsWindowResized()) UpdateScreenSize();
 
-            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every time.
+            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every
+            // time and a scripted run of races takes as long as rendering them, not as long as playing them.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
             if (!keys.Paused)
             {
                 if (!keys.EscapeWentToField) _input.PumpText();
                 Runtime.Step(dt);
             }
-            _audio?.Update();
-            double stepMs = frameClock.Elapsed.TotalMilliseconds;
+            double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(0);
 
             if (frame == 0) StartupClock.Mark("scene", _launch);
             renderer.Render(Screen.width, Screen.height);
-            double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
+            double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
             bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             if (shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
@@ -179,7 +178,7 @@ sealed class GameWindow : IDisposable
                 firstFrameMs = StartupClock.Now(_launch);
                 HostHooks.FirstFrameMs = firstFrameMs;
             }
-            bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
             if (shoot) return 0;
             if (bench is not null && bench.Full)
             {

@@ -3,9 +3,9 @@ namespace GameCenter.Util;
 /// <summary>The Android calls the promotion library needs: activity, UI thread, store links, installed apps, install time.</summary>
 public static class GameCenterAndroidUtil
 {
-    /// <summary>Setting: the store's web host that store links are rewritten to, so a browser can open them too.</summary>
-    public const string StoreWebHostSetting = "Promo:StoreWebHost";
-    public const string DefaultStoreWebHost = "https://play.google.com";
+    /// <summary>Setting: the store's web host that store links are rewritten to, so a browser can open them too (shared with the rate panel).</summary>
+    public const string StoreWebHostSetting = FeedbackSettings.StoreWebHostSetting;
+    public const string DefaultStoreWebHost = FeedbackSettings.DefaultStoreWebHost;
     public const string StoreLinkPrefix = "market://details?id=";
     public const string StoreAppPackage = "com.android.vending";
     const string SdkClassName = "com.korvane.library.KorvaneSDK";

@@ -147,13 +147,7 @@ public static class LevelBuilder
 
     static ShapeRenderer Shape(Transform parent, string name, ShapeKind kind, Vector3 localPos, Vector3 size, Color color, bool isStatic = true, float emission = 0f)
     {
-        var go = GameObject.Create(name, parent);
-        go.transform.localPosition = localPos;
-        var r = go.AddComponent<ShapeRenderer>();
-        r.shape = kind;
-        r.size = size;
-        r.color = color;
-        r.isStatic = isStatic;
+        var r = Shapes.Add(parent, name, kind, localPos, size, color, isStatic: isStatic);
         r.emission = emission;
         return r;
     }

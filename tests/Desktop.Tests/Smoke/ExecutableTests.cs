@@ -3,8 +3,9 @@ namespace Desktop.Tests.Smoke;
 [CollectionDefinition("display")]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>;
 
-/// <summary>The real executable, started as a player or a script would start it.</summary>
+/// <summary>The real executable in a window, started as a player or a script would start it.</summary>
 [Collection("display")]
+[Trait("Tier", "Window")]
 public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 {
     static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);
@@ -12,15 +13,12 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [Theory]
-    [InlineData("managed")]
-    [InlineData("raylib")]
-    public void LookAndFeelScreenshotShowsSkyLitGeometryShadowAndUi(string fontBackend)
+    [Fact]
+    public void LookAndFeelScreenshotShowsSkyLitGeometryShadowAndUi()
     {
         var png = Path.Combine(_data, "shots", "look.png");
         var r = Executable.Run(display.Require(), _data, Quick,
-            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3",
-            "--set", $"Graphics:FontBackend={fontBackend}");
+            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3");
         Assert.True(r.exitCode == 0, r.ToString());
         var img = Texture2D.FromFile(png);
         Assert.NotNull(img);
@@ -52,6 +50,23 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         }
         Assert.Equal(Texture2D.FromFile(a)!.pixels, Texture2D.FromFile(b)!.pixels);
     }
+}
+
+/// <summary>The real executable where it needs no display: command-line mistakes and the headless commands.</summary>
+public sealed class HeadlessExecutableTests : IDisposable
+{
+    static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);
+    readonly string _data = Directory.CreateTempSubdirectory("pl-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void WithoutADisplayTheWindowExitsWithCodeOne()
+    {
+        var r = Executable.Run(null, _data, Quick, "--scene", "lookandfeel");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("no display", r.stderr);
+    }
 
     [Theory]
     [InlineData("unknown argument '--frobnicate'", "--frobnicate")]
@@ -70,14 +85,6 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         var r = Executable.Run(null, _data, Quick, "--nope");
         Assert.Contains("usage: ParkourLaps", r.stderr);
         Assert.Contains("--screenshot FILE", r.stderr);
-    }
-
-    [Fact]
-    public void WithoutADisplayTheWindowExitsWithCodeOne()
-    {
-        var r = Executable.Run(null, _data, Quick, "--scene", "lookandfeel");
-        Assert.True(r.exitCode == 1, r.ToString());
-        Assert.Contains("no display", r.stderr);
     }
 
     [Theory]
@@ -105,6 +112,7 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 
 /// <summary>Sound through a real ALSA device (the null one, via a private ~/.asoundrc) and without any.</summary>
 [Collection("display")]
+[Trait("Tier", "Window")]
 public sealed class AudioSmokeTests(DisplayFixture display) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("pl-audio-").FullName;

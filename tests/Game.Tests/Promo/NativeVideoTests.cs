@@ -164,7 +164,7 @@ public class NativeVideoTests : PromoFixture
 
         page.videoButton.onClick.Invoke();
         Assert.Equal(["gc_40001", "gc_40002", "gc_40003"], PromoEventNames());
-        Assert.Equal(["https://play.google.com/store/apps/details?id=com.a&referrer=utm_source%3Dchan"], launcher.infos.Select(i => i.ArgumentList[0]));
+        Assert.Equal(["https://store.parkourlaps.com/store/apps/details?id=com.a&referrer=utm_source%3Dchan"], launcher.infos.Select(i => i.ArgumentList[0]));
 
         page.StopPlay();
         Assert.False(page.IsShowing);

@@ -56,8 +56,8 @@ public class PromoConfigTests : PromoFixture
 
     [Theory]
     // link, installed packages, expected result, address handed to the browser (null: nothing opened)
-    [InlineData("market://details?id=com.other", "", 0, "https://play.google.com/store/apps/details?id=com.other")]
-    [InlineData("market://details?id=com.other", "com.android.vending", 1, "https://play.google.com/store/apps/details?id=com.other")]
+    [InlineData("market://details?id=com.other", "", 0, "https://store.parkourlaps.com/store/apps/details?id=com.other")]
+    [InlineData("market://details?id=com.other", "com.android.vending", 1, "https://store.parkourlaps.com/store/apps/details?id=com.other")]
     [InlineData("https://example.org/game", "", 0, "https://example.org/game")]
     [InlineData("file:///etc/passwd", "", -1, null)]
     [InlineData("javascript:alert(1)", "com.android.vending", -1, null)]

@@ -183,7 +183,7 @@ public class SplashTests : PromoFixture
         DesktopDevice.launcher = launcher;
         Configure();
         SplashHelper.OnClick();
-        Assert.Equal("https://play.google.com/store/apps/details?id=com.promoted.game", launcher.infos.Single().ArgumentList[0]);
+        Assert.Equal("https://store.parkourlaps.com/store/apps/details?id=com.promoted.game", launcher.infos.Single().ArgumentList[0]);
         var e = PromoEvents().Single();
         Assert.Equal(("gc_30003", "0", "L7", "com.promoted.game"), (e["name_s"], e["if_gpstore_s"], e["game_label_s"], e["target_pkg_name_s"]));
         Assert.Contains(bridge.calls, c => c.method == "RecordClickTime" && c.argValues.SequenceEqual(["com.promoted.game", 2]));

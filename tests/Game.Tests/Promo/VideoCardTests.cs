@@ -206,7 +206,7 @@ public class VideoCardTests : PromoFixture
         Assert.Equal(["gc_20001", "gc_20002", "gc_20005", "gc_20004"], events.Select(e => e["name_s"]));
         Assert.Equal(("Game 1", "com.game1", "LBL", "2"), (events[0]["title_s"], events[0]["target_pkg_name_s"], events[0]["game_label_s"], events[0]["page_name_s"]));
         Assert.Equal(("0", "LBL", "SqCard"), (events[3]["if_gpstore_s"], events[3]["game_label_s"], events[3]["type_s"]));
-        Assert.Equal(["https://play.google.com/store/apps/details?id=com.game1"], launcher.infos.Select(i => i.ArgumentList[0]));
+        Assert.Equal(["https://store.parkourlaps.com/store/apps/details?id=com.game1"], launcher.infos.Select(i => i.ArgumentList[0]));
         Assert.Contains(bridge.calls, c => c.method == "RecordClickTime" && c.argValues.SequenceEqual(["com.game1", 1]));
     }
 

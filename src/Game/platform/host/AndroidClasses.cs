@@ -18,7 +18,7 @@ public static class AndroidClasses
         if (long.TryParse(AppSettings.Get(FirstInstallTimeSetting, ""), out long set)) return set;
         string stored = PlayerPrefs.GetString(FirstInstallTimeKey, "");
         if (long.TryParse(stored, out long ms)) return ms;
-        ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        ms = new DateTimeOffset(WallClock.utcNow).ToUnixTimeMilliseconds();
         PlayerPrefs.SetString(FirstInstallTimeKey, ms.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return ms;
     }

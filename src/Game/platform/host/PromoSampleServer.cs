@@ -44,7 +44,7 @@ public sealed class PromoSampleServer : IDisposable
         AtomicFile.WriteAllText(Path.Combine(dataFolder, RemoteConfig.FileName), config);
         AppSettings.Set(GameCenter.Util.GameCenterAndroidUtil.StoreWebHostSetting, server.BaseUrl);
         AppSettings.Set(AndroidClasses.FirstInstallTimeSetting,
-            DateTimeOffset.UtcNow.AddDays(-2).ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            new DateTimeOffset(WallClock.utcNow).AddDays(-2).ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
         Debug.Log("promo sample: serving " + folder + " on " + server.BaseUrl);
         return server;
     }
