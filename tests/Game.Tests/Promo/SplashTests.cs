@@ -266,12 +266,18 @@ public class StartupSplashTests : PromoFixture
     [Fact]
     public void The_splash_shows_its_picture_and_the_button_picture_above_the_foot()
     {
-        var splash = Launch();
-        Assert.True(StepUntil(() => splash.splashImage.texture != null && splash.buttonImage.texture != null, 5));
-        Assert.Equal(9, ((Texture2D)splash.splashImage.texture!).width);
-        Assert.Equal(new Vector2(30, 9), splash.buttonImage.rectTransform.sizeDelta);
-        Assert.Equal(new Vector2(0, 40), splash.buttonImage.rectTransform.anchoredPosition);
-        Assert.Equal("Parkour Laps Family", splash.sponsoredText.text);
+        string product = Application.productName;
+        Application.productName = "Parkour Laps"; // the desktop host names the product
+        try
+        {
+            var splash = Launch();
+            Assert.True(StepUntil(() => splash.splashImage.texture != null && splash.buttonImage.texture != null, 5));
+            Assert.Equal(9, ((Texture2D)splash.splashImage.texture!).width);
+            Assert.Equal(new Vector2(30, 9), splash.buttonImage.rectTransform.sizeDelta);
+            Assert.Equal(new Vector2(0, 40), splash.buttonImage.rectTransform.anchoredPosition);
+            Assert.Equal("Parkour Laps Family", splash.sponsoredText.text);
+        }
+        finally { Application.productName = product; }
     }
 
     [Fact]
