@@ -193,6 +193,29 @@ public class SplashTests : PromoFixture
         Assert.Single(PromoEvents());
     }
 
+    [Fact]
+    public void The_in_game_overlay_shows_once_a_run_counts_down_and_goes()
+    {
+        Configure((CloudHelper.PROMOTE_GAME_SPLASH_SHOWTIME, "2"), (CloudHelper.PROMOTE_GAME_SPLASH_SHOW_INTERVAL, "0"));
+        PicturesOnDisk();
+        PromoScenePart.BuildSplashOverlayTemplate();
+        Assert.True(SplashHelper.ShouldShowSplash());
+        SplashCanvasController.Show();
+        var overlay = SplashCanvasController.Overlay!;
+        var controller = overlay.GetComponent<SplashCanvasController>()!;
+        Assert.True(StepUntil(() => controller.SplashImage.texture != null && controller.ButtonImage.texture != null, 5));
+        Assert.Equal(1, PlayerPrefs.GetInt(SplashHelper.SplashShowTimesKey, 0));
+        Assert.Equal(new Vector2(30, 9), controller.ButtonImage.rectTransform.sizeDelta);
+
+        SplashCanvasController.Show(); // once a run
+        Assert.Same(overlay, SplashCanvasController.Overlay);
+        Assert.Single(EngineObject.FindObjectsOfType<SplashCanvasController>());
+
+        for (int i = 0; i < 60 * 2 + 5; i++) Runtime.Step(1f / 60f);
+        Assert.True(overlay.IsDestroyed);
+        Assert.Equal("0", controller.timer.text);
+    }
+
     /// <summary>A new launch: the helper's run flags and the downloader start over; settings and files stay.</summary>
     void RestartRun()
     {

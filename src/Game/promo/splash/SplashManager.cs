@@ -123,15 +123,12 @@ public class SplashManager : MonoBehaviour
     /// <summary>Lets the background load of the game scene finish and switch to it.</summary>
     void Finish()
     {
+        if (_leaving && _async == null) return;
         _leaving = true;
         if (_async != null) _async.allowSceneActivation = true;
         else SceneManager.LoadScene(MainSceneIndex);
     }
 
-    void LeaveNow()
-    {
-        if (_leaving && _async == null) return;
-        _leaving = true;
-        SceneManager.LoadScene(MainSceneIndex);
-    }
+    /// <summary>Hands over at once: the background load when one is under way (a picture that failed to load), else a plain load.</summary>
+    void LeaveNow() => Finish();
 }
