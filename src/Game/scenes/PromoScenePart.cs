@@ -44,7 +44,9 @@ public static class PromoScenePart
         var skip = Ui.Button(frame, "Countdown", "", TopRight, new Vector2(-14, -14), new Vector2(64, 64), UiArt.Ink.WithAlpha(0.7f), () => { });
         var countdown = Ui.LabelOn(Ui.Fill(skip.transform, "Seconds"), "", 30, Color.white);
 
-        var sponsored = Ui.Label(frame, "Sponsored", "", TopLeft, new Vector2(14, -18), new Vector2(300, 40), 22, Color.white, TextAnchor.MiddleLeft);
+        // A soft pill keeps the sponsor line readable over any picture.
+        Ui.Panel(frame, "SponsoredBack", TopLeft, new Vector2(10, -16), new Vector2(250, 42), UiArt.Ink.WithAlpha(0.5f), 21f);
+        var sponsored = Ui.Label(frame, "Sponsored", "", TopLeft, new Vector2(24, -17), new Vector2(240, 40), 22, Color.white, TextAnchor.MiddleLeft);
         return new SplashLayout(canvas.gameObject, picture, button, countdown, sponsored);
     }
 
