@@ -123,18 +123,7 @@ public class Image : Graphic
         return Color.Lerp(color, _gradientTop, (y - r.yMin) / r.height);
     }
 
-    void AddQuadGradient(VertexHelper vh, Rect r, Rect uv)
-    {
-        if (!_gradient) { AddQuad(vh, r, color, uv); return; }
-        int start = vh.currentVertCount;
-        Color32 top = _gradientTop, bottom = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), top, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), top, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), bottom, new Vector2(uv.xMax, uv.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), bottom, new Vector2(uv.xMin, uv.yMin));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
-    }
+    void AddQuadGradient(VertexHelper vh, Rect r, Rect uv) => AddQuad(vh, r, _gradient ? _gradientTop : color, color, uv);
 
     void Sliced(VertexHelper vh, Rect r, Sprite s)
     {

@@ -261,6 +261,33 @@ public class LayoutAndDrawListTests : UiFixture
         Assert.Equal(area, Coverage(img).area, 1f);
     }
 
+    [Theory]
+    [InlineData(false, Image.Type.Simple, 4)]
+    [InlineData(true, Image.Type.Simple, 4)]
+    [InlineData(true, Image.Type.Sliced, 36)]
+    public void AGradientShadesASpriteFromItsColourAtTheBottomToItsTopColour(bool gradient, Image.Type type, int vertices)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("img", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 90), pivot: Vector2.Zero));
+        img.sprite = new Sprite(new Texture2D(30, 30), border: new Vector4(10, 10, 10, 10));
+        img.type = type;
+        img.color = new Color(1, 0, 0);
+        img.gradient = gradient;
+        img.gradientTop = new Color(0, 0, 1);
+        var vh = new VertexHelper();
+        img.GetMesh(vh);
+        Assert.Equal(vertices, vh.currentVertCount);
+        var v = new UIVertex();
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref v, i);
+            // Each quad is shaded on its own, so a sliced image's cells share the colours at their edges.
+            bool top = v.position.Y == 90 || (type == Image.Type.Sliced && i % 4 < 2);
+            var want = gradient && top ? new Color32(0, 0, 255, 255) : new Color32(255, 0, 0, 255);
+            Assert.Equal(want, v.color);
+        }
+    }
+
     [Fact]
     public void RoundedPanelsStayInsideTheirRectangleWithASoftEdge()
     {
