@@ -208,6 +208,12 @@ public static class MenuBuilder
         var tapPrompt = Ui.Label(panel, "TapPrompt", "TAP!", Center, new Vector2(0, 150), new Vector2(400, 110), 96, UiArt.Gold);
         tapPrompt.gameObject.SetActive(false);
         panel.gameObject.AddComponent<TapPrompt>()._prompt = tapPrompt.gameObject;
+        var nameTag = Ui.Panel(panel, "PlayerNameTag", BottomLeft, Vector2.Zero, new Vector2(120, 30), new Color(0.1f, 0.08f, 0.25f, 0.72f), 15f).rectTransform;
+        nameTag.pivot = new Vector2(0.5f, 0.5f);
+        var tag = panel.gameObject.AddComponent<PlayerNameTag>();
+        tag._tag = nameTag;
+        tag._name = Ui.Label(nameTag, "Name", "", Center, Vector2.Zero, new Vector2(400, 30), 20, Color.Hex("#FFD23F"));
+        nameTag.gameObject.SetActive(false);
 
         // How the race stands, under the rank board: the lap (one runner goes out per lap) and the player's place.
         var status = Ui.Panel(panel, "RaceStatus", TopLeft, new Vector2(20, -20 - 4 * 52 - 6), new Vector2(300, 50), UiArt.Ink.WithAlpha(0.7f), 25f).rectTransform;
