@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Engine.Tests.Web;
@@ -21,7 +20,7 @@ public sealed class LocalHttpServer : IDisposable
 
     public LocalHttpServer()
     {
-        int port = FreePort();
+        int port = LocalPorts.Free();
         BaseUrl = $"http://127.0.0.1:{port}";
         _listener.Prefixes.Add(BaseUrl + "/");
         _listener.Start();
@@ -31,15 +30,6 @@ public sealed class LocalHttpServer : IDisposable
     public IReadOnlyList<(string method, string path, string contentType, string body)> Requests
     {
         get { lock (_requests) return _requests.ToList(); }
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     static byte[] MakePng()
