@@ -183,9 +183,6 @@ public static class PlayerPrefs
 
     public static void DeleteAll() => Write(new SettingChange(null, default, null));
 
-    /// <summary>Nothing to do: every write is already on its way to the disk.</summary>
-    public static void Save() { }
-
     /// <summary>Every stored key with its value (int, float or string), in key order.</summary>
     public static IReadOnlyList<KeyValuePair<string, object>> Snapshot()
     {
