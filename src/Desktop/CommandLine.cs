@@ -26,8 +26,12 @@ public sealed class CommandLine
     public int? level;
     /// <summary>Benchmark every level, one run each, and print a table.</summary>
     public bool allLevels;
+    /// <summary>Autoplayed races of the memory soak (0: no soak).</summary>
+    public int soakRaces;
     public readonly List<KeyValuePair<string, string?>> sets = new();
     public bool help;
+    /// <summary>Serve the sample promotion set on 127.0.0.1 and point the game at it.</summary>
+    public bool promoDemo;
 
     public const string Usage = """
         usage: ParkourLaps [options]            play
@@ -51,7 +55,9 @@ public sealed class CommandLine
                                   (default 600) and print frame figures; --scene benchrace measures the showcase
           --level N               with --bench: race on level N
           --all-levels            with --bench: every level in turn, then a table of their figures
+          --soak N                autoplay N races at fixed steps and print resident memory per race
           --set Key=Value         override a setting (e.g. --set Ads:FillRate=0.5); may repeat
+          --promo-demo            serve the sample promotion set on 127.0.0.1 and switch every promotion on
           -h, --help              this text
         """;
 
@@ -96,6 +102,7 @@ public sealed class CommandLine
                 case "-h" or "--help": cl.help = true; break;
                 case "--fullscreen": cl.fullscreen = true; break;
                 case "--autoplay": cl.autoplay = true; break;
+                case "--promo-demo": cl.promoDemo = true; break;
                 case "--bench": cl.bench = true; break;
                 case "--all-levels": cl.allLevels = true; break;
                 case "--level":
@@ -122,6 +129,11 @@ public sealed class CommandLine
                     break;
                 case "--quit-after-races":
                     if (!TryInt(Next(), 0, int.MaxValue, out cl.quitAfterRaces)) return Fail(out error, "--quit-after-races needs a count ≥ 0");
+                    break;
+                case "--soak":
+                    if (!TryInt(Next(), 1, 100_000, out cl.soakRaces)) return Fail(out error, "--soak needs a count of races ≥ 1");
+                    cl.autoplay = true;
+                    cl.quitAfterRaces = cl.soakRaces;
                     break;
                 case "--frames":
                     if (!TryInt(Next(), 1, 1_000_000, out cl.benchFrames)) return Fail(out error, "--frames needs a count ≥ 1");

@@ -30,6 +30,8 @@ sealed class FrameRenderer : IDisposable
     public UiRenderer Ui => _ui;
     public SceneRenderer Scene => _scene;
     public TextureLibrary Textures => _textures;
+    /// <summary>Render targets held on the GPU (previews, video surfaces).</summary>
+    public int Targets => _previews.Count;
 
     public FrameRenderer(string contentPath, int shadowSize, AntiAliasing antiAliasing, int supersample)
     {

@@ -12,7 +12,19 @@ sealed class PreviewPass : IDisposable
 {
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, int> _uploadedPixels = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    readonly List<RenderTexture> _idle = new();
     int _turn;
+    int _frame;
+
+    /// <summary>
+    /// A target not drawn for this many frames gives its GPU memory back (the menus' previews are each seen on
+    /// one screen only, and the stages are large); it is made again, and drawn at once, when next shown.
+    /// </summary>
+    const int IdleFrames = 180;
+
+    /// <summary>Render targets held on the GPU (previews, video surfaces).</summary>
+    public int Count => _targets.Count;
 
     /// <summary>Cameras drawing into textures get their own shadow pass (setting "Graphics:PreviewShadows").</summary>
     public bool shadows;
@@ -30,6 +42,7 @@ sealed class PreviewPass : IDisposable
             _targets[rt] = gpu;
             rt.nativeHandle = gpu;
         }
+        _lastUsed[rt] = _frame;
         if (rt.pixels is { } px && px.Length >= rt.width * rt.height * 4 &&
             (!_uploadedPixels.TryGetValue(rt, out var v) || v != rt.pixelsVersion))
         {
@@ -45,6 +58,7 @@ sealed class PreviewPass : IDisposable
     /// </summary>
     public void Render(SceneRenderer scene, UiRenderer ui)
     {
+        if (++_frame % 60 == 0) ReleaseIdleTargets();
         var cams = Camera.allCameras;
         int budget = perFrame, seen = 0;
         for (int k = 0; k < cams.Count; k++)
@@ -65,6 +79,19 @@ sealed class PreviewPass : IDisposable
             EndTextureMode();
         }
         if (seen > perFrame) _turn = (_turn + perFrame) % Math.Max(1, cams.Count);
+    }
+
+    void ReleaseIdleTargets()
+    {
+        _idle.Clear();
+        foreach (var (rt, last) in _lastUsed) if (_frame - last > IdleFrames) _idle.Add(rt);
+        foreach (var rt in _idle)
+        {
+            if (_targets.Remove(rt, out var gpu)) UnloadRenderTexture(gpu);
+            _uploadedPixels.Remove(rt);
+            _lastUsed.Remove(rt);
+            rt.nativeHandle = null;
+        }
     }
 
     public void Dispose()

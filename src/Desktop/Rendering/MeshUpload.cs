@@ -7,7 +7,7 @@ namespace Desktop.Rendering;
 /// <summary>CPU triangles into GPU meshes.</summary>
 static unsafe class MeshUpload
 {
-    /// <summary>Uploads CPU triangles as a GPU mesh (the CPU copy raylib keeps is freed with the mesh).</summary>
+    /// <summary>Uploads CPU triangles as a GPU mesh; raylib's CPU copy is freed at once (nothing reads it back).</summary>
     public static Mesh Upload(MeshData data)
     {
         var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
@@ -27,6 +27,12 @@ static unsafe class MeshUpload
         }
         for (int i = 0; i < data.indices.Count; i++) mesh.Indices[i] = data.indices[i];
         UploadMesh(ref mesh, false);
+        // The GL holds its own copy in the buffers; UnloadMesh frees nothing twice once the pointers are null.
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        MemFree(mesh.Colors); mesh.Colors = null;
+        MemFree(mesh.Indices); mesh.Indices = null;
         return mesh;
     }
 

@@ -23,6 +23,7 @@ sealed class StaticMeshes : IDisposable
         foreach (var m in _gpu) UnloadMesh(m);
         _gpu.Clear();
         foreach (var chunk in _batches.Chunks) _gpu.Add(MeshUpload.Upload(chunk.mesh));
+        NativeHeap.GiveBack();
     }
 
     public void DrawLit(in SceneView view, LitShading shading, DrawCounter draws)

@@ -16,7 +16,6 @@ public static class Application
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public static int targetFrameRate { get; set; } = -1;
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-    public static string systemLanguage { get; set; } = "English";
 
     /// <summary>Development build: set by the Debug configuration or a setting.</summary>
     public static bool isDebugBuild { get; set; } =
@@ -81,5 +80,18 @@ public static class DataFolder
         if (!string.IsNullOrWhiteSpace(overridePath)) return Path.GetFullPath(overridePath);
         if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, folderName);
         return Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share", folderName);
+    }
+
+    /// <summary>Why <paramref name="folder"/> cannot be a data folder ("is a file", "is under the file …"), or null when it can.</summary>
+    public static string? Problem(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        if (File.Exists(full)) return "is a file, not a folder";
+        for (string? up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return null;
+            if (File.Exists(up)) return $"is under the file {up}, not a folder";
+        }
+        return null;
     }
 }

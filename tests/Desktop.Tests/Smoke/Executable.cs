@@ -71,7 +71,7 @@ static class Executable
         psi.ArgumentList.Add(Path);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (tempDir is not null) psi.Environment["TMPDIR"] = tempDir;
-        else if (args.Length == 0 || args[0] is not ("simulate" or "prefs"))
+        else if ((args.Length == 0 || args[0] is not ("simulate" or "prefs")) && !args.Contains("--data-dir"))
         {
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(dataDir);
