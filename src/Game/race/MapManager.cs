@@ -257,6 +257,13 @@ public class MapManager : MonoBehaviour
             _player[i]._playerAnim.StartGameAnim();
             _player[i].SetIsUseGravity(true);
         }
+        // The runners' update came before this release in the frame: a press made on it still jumps,
+        // from the ground the runner stands on.
+        if (_curPlayer)
+        {
+            _curPlayer._playerAnim.CheckCollider();
+            _curPlayer._controller.InputController();
+        }
     }
 
     // ---- ranking ----
