@@ -26,6 +26,7 @@ public class MapManager : MonoBehaviour
     public Text? _readyDieOutNameTxt;
     public List<Text> rankTxtList = new();
     public List<Image> rankBgImageList = new();
+    public List<Text> rankPlaceTxtList = new();
     public List<GameObject> dieSpriteList = new();
     /// <summary>[0] still racing, [1] eliminated, [2] the local player's runner.</summary>
     public List<Sprite> bgSprite = new();
@@ -391,5 +392,6 @@ public class MapManager : MonoBehaviour
     {
         if (row < rankBgImageList.Count && sprite < bgSprite.Count && rankBgImageList[row].sprite != bgSprite[sprite])
             rankBgImageList[row].sprite = bgSprite[sprite];
+        if (row < rankPlaceTxtList.Count) rankPlaceTxtList[row].color = UiArt.PlaceOn(sprite == LocalBg);
     }
 }

@@ -15,6 +15,8 @@ public static class UiArt
     public static readonly Color Red = Color.Hex("#EF5350");
     public static readonly Color Sky = Color.Hex("#4FC3F7");
     public static readonly Color Ink = Color.Hex("#171330");
+    /// <summary>A place number on a rank row: gold on the violet rows, dark on the player's orange one, where gold is lost.</summary>
+    public static Color PlaceOn(bool playersRow) => playersRow ? Ink : Gold;
     public static readonly Color Paper = Color.Hex("#F5F3FF");
 
     static readonly Dictionary<string, Sprite> s_cache = new();
