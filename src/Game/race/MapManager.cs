@@ -286,6 +286,8 @@ public class MapManager : MonoBehaviour
             if (i + 1 == _curPlayerCount && _readyDieOutNameTxt is not null && _readyDieOutNameTxt.text != runner._playerName)
                 _readyDieOutNameTxt.text = runner._playerName;
         }
+        // The place under the board follows this sort, not the last frame's.
+        Menus?.RefreshRaceStatus();
     }
 
     /// <summary>More laps first, then the later target, then the nearer to it.</summary>

@@ -287,6 +287,27 @@ public sealed class RaceFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_place_under_the_board_is_the_row_the_board_shows_the_player_on_every_frame()
+    {
+        var map = StartRace();
+        var ui = _game.Ui;
+        // The computer runs the player's runner too, so places change hands as they do in a real race.
+        map._curPlayer._isCanController = false;
+        map._curPlayer.SetAi();
+        string[] places = ["1ST", "2ND", "3RD", "4TH"];
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 60 * 40 && map.isCanMove && ui._placeTxt!.text != "OUT"; i++)
+        {
+            _game.Step();
+            if (!map.isCanMove || ui._placeTxt.text == "OUT") break;
+            int row = map.rankBgImageList.FindIndex(img => img.sprite == map.bgSprite[2]);
+            Assert.Equal(places[row], ui._placeTxt.text);
+            seen.Add(ui._placeTxt.text);
+        }
+        Assert.True(seen.Count > 1, "the player's place never changed: " + string.Join(",", seen));
+    }
+
+    [Fact]
     public void The_rank_board_marks_the_leader_and_the_runner_out_next_lap_never_the_leader_as_out()
     {
         var map = StartRace();
