@@ -28,11 +28,11 @@ static unsafe class MeshUpload
         for (int i = 0; i < data.indices.Count; i++) mesh.Indices[i] = data.indices[i];
         UploadMesh(ref mesh, false);
         // The GL holds its own copy in the buffers; UnloadMesh frees nothing twice once the pointers are null.
+        // The indices stay: DrawMesh draws indexed only while they are set, and else reads the vertices as a soup.
         MemFree(mesh.Vertices); mesh.Vertices = null;
         MemFree(mesh.Normals); mesh.Normals = null;
         MemFree(mesh.TexCoords); mesh.TexCoords = null;
         MemFree(mesh.Colors); mesh.Colors = null;
-        MemFree(mesh.Indices); mesh.Indices = null;
         return mesh;
     }
 

@@ -26,6 +26,7 @@ public class MapManager : MonoBehaviour
     public Text? _readyDieOutNameTxt;
     public List<Text> rankTxtList = new();
     public List<Image> rankBgImageList = new();
+    public List<Text> rankPlaceTxtList = new();
     public List<GameObject> dieSpriteList = new();
     /// <summary>[0] still racing, [1] eliminated, [2] the local player's runner.</summary>
     public List<Sprite> bgSprite = new();
@@ -257,6 +258,13 @@ public class MapManager : MonoBehaviour
             _player[i]._playerAnim.StartGameAnim();
             _player[i].SetIsUseGravity(true);
         }
+        // The runners' update came before this release in the frame: a press made on it still jumps,
+        // from the ground the runner stands on.
+        if (_curPlayer)
+        {
+            _curPlayer._playerAnim.CheckCollider();
+            _curPlayer._controller.InputController();
+        }
     }
 
     // ---- ranking ----
@@ -278,6 +286,8 @@ public class MapManager : MonoBehaviour
             if (i + 1 == _curPlayerCount && _readyDieOutNameTxt is not null && _readyDieOutNameTxt.text != runner._playerName)
                 _readyDieOutNameTxt.text = runner._playerName;
         }
+        // The place under the board follows this sort, not the last frame's.
+        Menus?.RefreshRaceStatus();
     }
 
     /// <summary>More laps first, then the later target, then the nearer to it.</summary>
@@ -384,5 +394,6 @@ public class MapManager : MonoBehaviour
     {
         if (row < rankBgImageList.Count && sprite < bgSprite.Count && rankBgImageList[row].sprite != bgSprite[sprite])
             rankBgImageList[row].sprite = bgSprite[sprite];
+        if (row < rankPlaceTxtList.Count) rankPlaceTxtList[row].color = UiArt.PlaceOn(sprite == LocalBg);
     }
 }

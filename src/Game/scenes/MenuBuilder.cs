@@ -190,12 +190,13 @@ public static class MenuBuilder
         var board = Ui.Rect(panel, "RankBoard", TopLeft, new Vector2(20, -20), new Vector2(300, 4 * 52));
         var rankTxt = new List<Text>();
         var rankBg = new List<Image>();
+        var places = new List<Text>();
         var markers = new List<GameObject>();
         for (int i = 0; i < RunnerSlots; i++)
         {
             var rowRt = Ui.Rect(board, "Row" + i, TopLeft, new Vector2(0, -i * 52), new Vector2(300, 46));
             rankBg.Add(Ui.Image(rowRt, RankBackdrops[0], Color.white));
-            Ui.Label(rowRt, "Place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(8, 0), new Vector2(34, 40), 26, UiArt.Gold);
+            places.Add(Ui.Label(rowRt, "Place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(8, 0), new Vector2(34, 40), 26, UiArt.Gold));
             rankTxt.Add(Ui.Label(rowRt, "Name", "", Left, new Vector2(46, 0), new Vector2(200, 40), 24, Color.white, TextAnchor.MiddleLeft));
             markers.Add(RowMarker(rowRt, i));
         }
@@ -231,6 +232,7 @@ public static class MenuBuilder
         {
             map.rankTxtList = rankTxt;
             map.rankBgImageList = rankBg;
+            map.rankPlaceTxtList = places;
             map.dieSpriteList = markers;
             map.bgSprite = RankBackdrops.ToList();
             map._readyDieOutNameTxt = dangerName;
@@ -323,7 +325,7 @@ public static class MenuBuilder
         {
             var row = Ui.Rect(board, "Row" + i, Top, new Vector2(0, -56 - i * 62), new Vector2(400, 54));
             ui._rankImageList.Add(Ui.Image(row, ui._rankSprite[0], Color.white));
-            Ui.Label(row, "Place", places[i], Left, new Vector2(10, 0), new Vector2(70, 44), 26, UiArt.Gold);
+            ui._rankPlaceTxt.Add(Ui.Label(row, "Place", places[i], Left, new Vector2(10, 0), new Vector2(70, 44), 26, UiArt.Gold));
             ui._rankTxt.Add(Ui.Label(row, "Name", "", Left, new Vector2(90, 0), new Vector2(300, 44), 28, Color.white, TextAnchor.MiddleLeft));
         }
 

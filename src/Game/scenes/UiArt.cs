@@ -15,6 +15,8 @@ public static class UiArt
     public static readonly Color Red = Color.Hex("#EF5350");
     public static readonly Color Sky = Color.Hex("#4FC3F7");
     public static readonly Color Ink = Color.Hex("#171330");
+    /// <summary>A place number on a rank row: gold on the violet rows, dark on the player's orange one, where gold is lost.</summary>
+    public static Color PlaceOn(bool playersRow) => playersRow ? Ink : Gold;
     public static readonly Color Paper = Color.Hex("#F5F3FF");
 
     static readonly Dictionary<string, Sprite> s_cache = new();
@@ -96,10 +98,11 @@ public static class UiArt
     static readonly Vector2[][] Digit1 = [[new(100, 70), new(140, 45), new(140, 210)], [new(100, 210), new(180, 210)]];
     static readonly Vector2[][] Digit2 = [[.. Arc(new(128, 95), 48, 200, 380, 12), new(84, 210), new(178, 210)]];
     static readonly Vector2[][] Digit3 = [Arc(new(128, 88), 44, 200, 450, 14), Arc(new(128, 168), 48, 270, 520, 14)];
+    // Narrow enough that both letters keep their outline inside the box, with a gap between them.
     static readonly Vector2[][] WordGo =
     [
-        [.. Arc(new(78, 128), 52, -40, 250, 16), new(88, 128), new(126, 128), new(126, 160)],
-        Arc(new(184, 128), 50, 0, 360, 24),
+        [.. Arc(new(68, 128), 40, -40, 250, 16), new(76, 128), new(105, 128), new(105, 153)],
+        Arc(new(190, 128), 38, 0, 360, 24),
     ];
 
     static Vector2[] Arc(Vector2 c, float r, float fromDeg, float toDeg, int steps)

@@ -9,6 +9,7 @@ public partial class UIManager
     // Race status beside the rank board.
     public Text? _lapTxt;
     public Text? _placeTxt;
+    int _shownLap = -1, _shownLaps = -1;
 
     // Pause screen.
     public GameObject? _pausePanel;
@@ -96,14 +97,20 @@ public partial class UIManager
     }
 
     /// <summary>Lap of the race (one runner goes out per lap) and the player's place, or OUT.</summary>
-    void RefreshRaceStatus()
+    public void RefreshRaceStatus()
     {
         if (!_playingPanel.activeSelf || _lapTxt is null || _placeTxt is null) return;
         var map = MapManager.Instance;
         if (map is null || !map || map._curPlayer is null) return;
         int laps = Math.Max(1, map._winArrivedCount);
         int lap = Math.Min(map._curMaxArrivedCount + 1, laps);
-        SetText(_lapTxt, "LAP " + lap.ToString(CultureInfo.InvariantCulture) + " / " + laps.ToString(CultureInfo.InvariantCulture));
+        // Built only when it changes: this runs every frame, twice.
+        if (lap != _shownLap || laps != _shownLaps)
+        {
+            _shownLap = lap;
+            _shownLaps = laps;
+            SetText(_lapTxt, "LAP " + lap.ToString(CultureInfo.InvariantCulture) + " / " + laps.ToString(CultureInfo.InvariantCulture));
+        }
         int place = map._playerRank.IndexOf(map._curPlayer);
         string placeText = place < 0 ? "" : place >= map._curPlayerCount ? "OUT" : place < PlaceNames.Length ? PlaceNames[place] : (place + 1).ToString(CultureInfo.InvariantCulture);
         SetText(_placeTxt, placeText);

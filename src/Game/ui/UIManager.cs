@@ -45,6 +45,7 @@ public partial class UIManager : MonoBehaviour
     public GameObject _againButtonObj;
     public List<Text> _rankTxt = new();
     public List<Image> _rankImageList = new();
+    public List<Text> _rankPlaceTxt = new();
     /// <summary>[0] a computer runner's row, [1] the player's row.</summary>
     public List<Sprite> _rankSprite = new();
 
@@ -225,6 +226,7 @@ public partial class UIManager : MonoBehaviour
         {
             _rankTxt[i].text = players[i]._playerName;
             _rankImageList[i].sprite = players[i] == mine ? _rankSprite[1] : _rankSprite[0];
+            if (i < _rankPlaceTxt.Count) _rankPlaceTxt[i].color = UiArt.PlaceOn(players[i] == mine);
         }
     }
 

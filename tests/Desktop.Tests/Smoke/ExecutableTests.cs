@@ -37,6 +37,30 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.True(stats.whiteText > 0.003, $"white lettering should show in the panel: {stats}");
     }
 
+    /// <summary>
+    /// The home screen over the course: the hills and the grass fill the band under the name field. Meshes drawn
+    /// without their indices come out as a scatter of triangles there, with the sky showing through.
+    /// </summary>
+    [Fact]
+    public void TheHomeScreenShowsTheCoursesHillsAndGrassWhole()
+    {
+        var png = Path.Combine(_data, "shots", "home.png");
+        var r = Executable.Run(display.Require(), _data, Quick,
+            "--screenshot", png, "--after", "2", "--width", "640", "--height", "360", "--seed", "3");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var img = Texture2D.FromFile(png)!;
+        int green = 0, y0 = (int)(img.height * 0.55), y1 = (int)(img.height * 0.8);
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < img.width; x++)
+            {
+                int i = (y * img.width + x) * 4;
+                int red = img.pixels[i], g = img.pixels[i + 1], b = img.pixels[i + 2];
+                if (g > red + 25 && g > b + 10) green++;
+            }
+        double share = green / (double)(img.width * (y1 - y0));
+        Assert.True(share > 0.4, $"hills and grass should fill the band under the name field, got {share:P0} green");
+    }
+
     [Fact]
     public void ScreenshotsAreTheSameEveryRun()
     {

@@ -44,6 +44,34 @@ public class RaceSceneTests : IDisposable
         Assert.NotEqual(new Vector3(999, 999, 999), map._cameraFollow.transform.position);
     }
 
+    /// <summary>A race on level 1 with the local runner left to the test's own finger.</summary>
+    static HeadlessRace FingerRace()
+    {
+        var race = new HeadlessRace(level: 1, seed: 3, player: PlayerModel.Novice);
+        EngineObject.DestroyImmediate(race.map._curPlayer.GetComponent<TapPlayer>()!);
+        return race;
+    }
+
+    [Theory]
+    [InlineData(-1, false)] // pressed in the countdown and still held at the start: no jump
+    [InlineData(0, true)]   // pressed on the very frame the countdown lets the runners go
+    [InlineData(1, true)]
+    public void A_press_from_the_frame_of_the_start_on_jumps(int framesAfterStart, bool jumps)
+    {
+        int startFrame = 0;
+        using (var probe = FingerRace())
+            while (!probe.map.isCanMove) { probe.Step(); startFrame++; }
+
+        _race = FingerRace();
+        for (int i = 1; i < startFrame + framesAfterStart; i++) _race.Step();
+        Input.SetSingleFinger(true, Vector2.Zero);
+        _race.Step();
+        for (int i = framesAfterStart; i < 1; i++) _race.Step();
+        Assert.True(_race.map.isCanMove);
+        PlayerAnim anim = _race.map._curPlayer._playerAnim;
+        Assert.Equal(jumps, anim._playerActionState == PlayerActionState.NormalJump);
+    }
+
     [Fact]
     public void A_race_runs_to_one_winner_with_every_other_runner_eliminated_once()
     {

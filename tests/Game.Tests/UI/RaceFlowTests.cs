@@ -103,6 +103,42 @@ public sealed class RaceFlowTests : IDisposable
 
     bool Jumped(MapManager map) => map._curPlayer.GetPlayerActionState == PlayerActionState.NormalJump;
 
+    static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+    }
+
+    /// <summary>Every row's place number against the middle of the row's own backdrop: 3 to 1 at least, as large text needs.</summary>
+    static void AssertPlacesReadable(List<Image> rows, List<Text> places)
+    {
+        Assert.Equal(rows.Count, places.Count);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            Texture2D tex = rows[i].sprite!.texture;
+            Color fill = tex.GetPixel(tex.width / 2, tex.height / 2);
+            float a = Luminance(places[i].color) + 0.05f, b = Luminance(fill) + 0.05f;
+            Assert.True(MathF.Max(a, b) / MathF.Min(a, b) >= 3f, $"row {i}: place {places[i].color} on {fill}");
+        }
+    }
+
+    [Fact]
+    public void The_place_numbers_read_on_every_rank_row_the_players_orange_one_too()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var map = _game.Map;
+        GameFixture.Tap(ui.OnStartButtonClick);
+        for (int i = 0; i < 60 * 8 && !map.isCanMove; i++) _game.Step();
+        _game.Step();
+        Assert.Contains(map.rankBgImageList, row => row.sprite == map.bgSprite[2]);
+        AssertPlacesReadable(map.rankBgImageList, map.rankPlaceTxtList);
+
+        ui.GameOverPanelShow(false, map._player);
+        Assert.Contains(ui._rankImageList, row => row.sprite == ui._rankSprite[1]);
+        AssertPlacesReadable(ui._rankImageList, ui._rankPlaceTxt);
+    }
+
     [Fact]
     public void Taps_during_loading_and_countdown_do_nothing_and_one_held_through_go_is_no_jump()
     {
@@ -248,6 +284,27 @@ public sealed class RaceFlowTests : IDisposable
         _game.Step();
         Assert.Equal("LAP 2 / 3", ui._lapTxt.text);
         if (map._playerRank.IndexOf(map._curPlayer) >= map._curPlayerCount) Assert.Equal("OUT", ui._placeTxt.text);
+    }
+
+    [Fact]
+    public void The_place_under_the_board_is_the_row_the_board_shows_the_player_on_every_frame()
+    {
+        var map = StartRace();
+        var ui = _game.Ui;
+        // The computer runs the player's runner too, so places change hands as they do in a real race.
+        map._curPlayer._isCanController = false;
+        map._curPlayer.SetAi();
+        string[] places = ["1ST", "2ND", "3RD", "4TH"];
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 60 * 40 && map.isCanMove && ui._placeTxt!.text != "OUT"; i++)
+        {
+            _game.Step();
+            if (!map.isCanMove || ui._placeTxt.text == "OUT") break;
+            int row = map.rankBgImageList.FindIndex(img => img.sprite == map.bgSprite[2]);
+            Assert.Equal(places[row], ui._placeTxt.text);
+            seen.Add(ui._placeTxt.text);
+        }
+        Assert.True(seen.Count > 1, "the player's place never changed: " + string.Join(",", seen));
     }
 
     [Fact]
