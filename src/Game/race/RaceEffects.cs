@@ -100,7 +100,8 @@ public class RaceEffects : MonoBehaviour
         float vy = body is not null ? body.velocity.Y : 0f;
         Vector3 p = r.transform.position;
         Vector3 feet = p - new Vector3(0f, FeetDrop, 0f);
-        bool shown = r._curSkinModelObj is { } skin && skin.activeSelf;
+        // An eliminated runner's model is hidden; a headless race has none at all.
+        bool shown = r._curSkinModelObj is not { } skin || skin.activeSelf;
 
         if (shown && action != _lastAction[i])
         {
