@@ -119,10 +119,10 @@ public static class CourseScenery
 
     static void Meadow(Builder b, float x0, float x1)
     {
-        foreach (float x in Along(b, x0 - 30f, x1 + 30f, 4f, 8f))
+        foreach (float x in Along(b, x0 - 30f, x1 + 30f, 5f, 9f))
         {
             float z = BackZ(b, 4.5f, 24f);
-            if (b.Chance(0.6)) RoundTree(b, x, z, b.R(0.8f, 1.3f));
+            if (b.Chance(0.45)) RoundTree(b, x, z, b.R(0.8f, 1.3f));
             else PineTree(b, x, z, b.R(0.8f, 1.2f), b.theme.propA);
             if (b.Chance(0.35)) Rock(b, x + b.R(1f, 2.5f), z - b.R(0.5f, 2f), b.R(0.4f, 0.9f));
             if (b.Chance(0.4)) b.Stand("Bush", ShapeKind.Sphere, x + b.R(-2f, 2f), BackZ(b, 3.5f, 6f), new Vector3(1.4f, 0.9f, 1.1f), b.theme.propB, -0.25f);
@@ -323,7 +323,7 @@ public static class CourseScenery
     {
         var t = b.theme;
         Color haze = t.skyHorizon;
-        for (float x = x0 - 80f; x < x1 + 80f; x += b.R(10f, 18f))
+        for (float x = x0 - 80f; x < x1 + 80f; x += b.R(14f, 22f))
         {
             float z = b.lanes.MaxZ + b.R(75f, 110f);
             float h = b.R(8f, 20f) + height * 0.35f;
@@ -332,7 +332,7 @@ public static class CourseScenery
             switch (t.backdrop)
             {
                 case global::Backdrop.Hills:
-                    b.Add("Hill", ShapeKind.Sphere, new Vector3(x, floor, z), new Vector3(b.R(24f, 40f), h * 1.4f, b.R(16f, 24f)), c);
+                    b.Add("Hill", ShapeKind.Sphere, new Vector3(x, floor, z), new Vector3(b.R(30f, 46f), h * 1.4f, b.R(16f, 24f)), c);
                     break;
                 case global::Backdrop.Mesas:
                     b.Add("Mesa", ShapeKind.Cylinder, new Vector3(x, floor + h * 0.5f, z), new Vector3(b.R(12f, 22f), h, b.R(10f, 14f)), c);
