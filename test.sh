@@ -1,7 +1,16 @@
 #!/usr/bin/env bash
-# Runs every test. Installs what the window smoke tests need (Xvfb, Mesa, xdotool) when it is missing.
+# Runs the tests. Installs what the window smoke tests need (Xvfb, Mesa, xdotool) when it is missing.
+#   ./test.sh              every tier: headless (engine, game, desktop units) and window (the real executable under Xvfb)
+#   ./test.sh --headless   the headless tiers only: no display, no Debian packages needed
+# Other arguments go to `dotnet test` (e.g. --filter Name~Wardrobe).
 set -euo pipefail
 cd "$(dirname "$0")"
-./scripts/install-deps.sh --test
+filter=()
+if [[ "${1:-}" == "--headless" ]]; then
+  shift
+  filter=(--filter "Tier!=Window")
+else
+  ./scripts/install-deps.sh --test
+fi
 export CI="${CI:-true}"
-dotnet test ParkourLaps.slnx -c Release --logger "console;verbosity=normal" "$@"
+dotnet test ParkourLaps.slnx -c Release --logger "console;verbosity=normal" "${filter[@]}" "$@"

@@ -62,6 +62,7 @@ namespace Desktop
                 screenshot = cl.screenshot,
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
+                scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
@@ -92,7 +93,8 @@ namespace Desktop
             LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
             LaunchOptions.scene = cl.scene;
             LaunchOptions.seed = cl.seed;
-            if (cl.seed is { } seed) Rng.InitState(seed);
+            // Without --seed every launch draws afresh, so even the first race meets new opponents.
+            Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
             GameServices.Start(data);
         }

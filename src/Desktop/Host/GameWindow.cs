@@ -18,7 +18,10 @@ sealed class WindowOptions
     public int screenshotFrames;
     /// <summary>Run this many frames as fast as possible and print frame figures.</summary>
     public int benchFrames;
-    public bool Automated => screenshot is not null || benchFrames > 0;
+    /// <summary>A scripted run that ends by itself (autoplay with a race count): it plays on the fixed step too.</summary>
+    public bool scriptedRun;
+    /// <summary>No one watches: fixed 1/60 s steps with no frame cap or vsync, so runs are repeatable and as fast as the renderer allows.</summary>
+    public bool Automated => screenshot is not null || benchFrames > 0 || scriptedRun;
 }
 
 /// <summary>The desktop window: opens it, runs the frame loop (input → step → render) and closes it.</summary>
@@ -152,7 +155,8 @@ sealed class GameWindow : IDisposable
             keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
             if (IsWindowResized()) UpdateScreenSize();
 
-            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every time.
+            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every
+            // time and a scripted run of races takes as long as rendering them, not as long as playing them.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
             if (!keys.Paused)
             {

@@ -191,15 +191,29 @@ public class MapManager : MonoBehaviour
     {
         SkinUIInfo? skin = i == 0
             ? tried ?? Progress?._curSkinInfo
-            : Menus?.GetRandomSkinUIInfo();
+            : OpponentSkin(tried ?? Progress?._curSkinInfo);
         if (skin is not null && skin && skin._skinModelObj is not null)
         {
             runner.CreateSkinModel(skin);
         }
         else if (_defaultSkinModels.Count > 0)
         {
-            runner.CreateSkinModel(null, _defaultSkinModels[i == 0 ? 0 : Rng.Range(0, _defaultSkinModels.Count)]);
+            runner.CreateSkinModel(null, _defaultSkinModels[i == 0 ? 0 : Rng.Range(Math.Min(1, _defaultSkinModels.Count - 1), _defaultSkinModels.Count)]);
         }
+    }
+
+    // Draws beyond this give up on a wardrobe that holds nothing but the player's skin.
+    const int OpponentSkinDraws = 32;
+
+    /// <summary>A computer runner's skin: any wardrobe skin but the one the player wears, so the player stands out.</summary>
+    static SkinUIInfo? OpponentSkin(SkinUIInfo? playerSkin)
+    {
+        UIManager? menus = Menus;
+        if (menus is null) return null;
+        SkinUIInfo skin = menus.GetRandomSkinUIInfo();
+        for (int draw = 1; draw < OpponentSkinDraws && playerSkin is not null && skin == playerSkin; draw++)
+            skin = menus.GetRandomSkinUIInfo();
+        return skin;
     }
 
     /// <summary>The loading bar, then the 3-2-1 countdown, then the start.</summary>

@@ -32,6 +32,22 @@ public static class RaceSimulator
             sb.Append('}');
             return sb.ToString();
         }
+
+        /// <summary>The result as plain values, to cross from an isolated race context (see <see cref="RaceWorkers"/>).</summary>
+        public object[] ToParts() => new object[]
+        {
+            level, seed, winner, eliminationOrder, raceSeconds,
+            runners.Select(r => r.laps).ToArray(), runners.Select(r => r.target).ToArray(), stuck, stuckRunners,
+        };
+
+        public static RaceResult FromParts(object[] p)
+        {
+            var laps = (int[])p[5];
+            var targets = (int[])p[6];
+            var runners = new RunnerResult[laps.Length];
+            for (int i = 0; i < laps.Length; i++) runners[i] = new RunnerResult(laps[i], targets[i]);
+            return new RaceResult((int)p[0], (int)p[1], (int)p[2], (int[])p[3], (float)p[4], runners, (bool)p[7], (int[])p[8]);
+        }
     }
 
     /// <summary>Runs the command with its arguments (after the verb); returns the process exit code.</summary>
@@ -39,6 +55,8 @@ public static class RaceSimulator
     {
         int? level = null;
         int races = 1, seed = 1;
+        int threads = Environment.ProcessorCount;
+        var player = PlayerModel.Ai;
         string? folder = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -51,9 +69,11 @@ public static class RaceSimulator
                 case "--races" when HasValue() && int.TryParse(args[i + 1], out int r) && r > 0: races = r; i++; break;
                 case "--seed" when HasValue() && int.TryParse(args[i + 1], out int s): seed = s; i++; break;
                 case "--levels-dir" when HasValue(): folder = args[++i]; break;
+                case "--player" when HasValue() && TapProfile.TryParse(args[i + 1], out var p): player = p; i++; break;
+                case "--threads" when HasValue() && int.TryParse(args[i + 1], out int t) && t > 0: threads = t; i++; break;
                 default:
                     output.WriteLine($"simulate: unknown or incomplete option '{a}'");
-                    output.WriteLine("usage: simulate [--level N|--all] [--races K] [--seed S]   (levels are numbered from 0)");
+                    output.WriteLine("usage: simulate [--level N|--all] [--races K] [--seed S] [--player ai|novice|expert] [--threads T]   (levels are numbered from 0)");
                     return 2;
             }
         }
@@ -73,18 +93,17 @@ public static class RaceSimulator
         if (level is null) for (int l = 0; l < levelCount; l++) levels.Add(l);
         else levels.Add(level.Value);
 
-        var results = new List<RaceResult>();
+        var jobs = new List<RaceWorkers.Job>();
         foreach (int l in levels)
+            for (int k = 0; k < races; k++) jobs.Add(new RaceWorkers.Job(l, seed + k));
+        var results = new List<RaceResult>();
+        RaceWorkers.Run(jobs, folder, player, threads, result =>
         {
-            for (int k = 0; k < races; k++)
-            {
-                var result = RunRace(l, seed + k, folder);
-                results.Add(result);
-                output.WriteLine(result.ToJson());
-                output.Flush();
-            }
-        }
-        output.WriteLine(Summary(results, levels));
+            results.Add(result);
+            output.WriteLine(result.ToJson());
+            output.Flush();
+        });
+        output.WriteLine(Summary(results, levels, player));
         return 0;
     }
 
@@ -103,13 +122,15 @@ public static class RaceSimulator
     }
 
     /// <summary>A headless race on a fresh runtime: real race objects, every runner computer-driven.</summary>
-    public static RaceResult RunRace(int level, int seed, string? levelFolder = null, float frameSeconds = FrameSeconds)
+    public static RaceResult RunRace(int level, int seed, string? levelFolder = null, float frameSeconds = FrameSeconds, PlayerModel player = PlayerModel.Ai)
     {
-        using var race = new HeadlessRace(level, seed, levelFolder);
+        using var race = new HeadlessRace(level, seed, levelFolder, player);
         return race.RunToEnd(frameSeconds);
     }
 
-    static string Summary(List<RaceResult> results, List<int> levels)
+    static string Rate(int wins, int races) => (races == 0 ? 0f : (float)wins / races).ToString("0.00", CultureInfo.InvariantCulture);
+
+    static string Summary(List<RaceResult> results, List<int> levels, PlayerModel player)
     {
         var sb = new StringBuilder();
         int finished = 0, stuck = 0;
@@ -120,11 +141,13 @@ public static class RaceSimulator
             if (r.stuck) stuck++;
         }
         float maxShare = finished == 0 ? 0f : (float)wins.Max() / finished;
-        sb.Append("{\"summary\":true,\"races\":").Append(results.Count).Append(",\"finished\":").Append(finished)
+        sb.Append("{\"summary\":true,\"player\":\"").Append(player.ToString().ToLowerInvariant()).Append('"')
+            .Append(",\"races\":").Append(results.Count).Append(",\"finished\":").Append(finished)
             .Append(",\"stuck\":").Append(stuck)
             .Append(",\"medianRaceSeconds\":").Append(Median(results.Select(r => r.raceSeconds)).ToString("0.0", CultureInfo.InvariantCulture))
             .Append(",\"winsByRunner\":[").AppendJoin(',', wins).Append(']')
             .Append(",\"maxWinShare\":").Append(maxShare.ToString("0.000", CultureInfo.InvariantCulture))
+            .Append(",\"playerWins\":").Append(wins[0]).Append(",\"playerWinRate\":").Append(Rate(wins[0], results.Count))
             .Append(",\"levels\":[");
         for (int i = 0; i < levels.Count; i++)
         {
@@ -138,7 +161,9 @@ public static class RaceSimulator
                 .Append(",\"max\":").Append(mine.Max(r => r.raceSeconds).ToString("0.0", CultureInfo.InvariantCulture))
                 .Append(",\"unfinished\":").Append(mine.Count(r => r.winner < 0))
                 .Append(",\"stuck\":").Append(mine.Count(r => r.stuck))
-                .Append(",\"wins\":[").AppendJoin(',', lw).Append("]}");
+                .Append(",\"wins\":[").AppendJoin(',', lw).Append(']')
+                .Append(",\"playerWins\":").Append(lw[0])
+                .Append(",\"playerWinRate\":").Append(Rate(lw[0], mine.Count)).Append('}');
         }
         sb.Append("]}");
         return sb.ToString();
@@ -173,7 +198,7 @@ public sealed class HeadlessRace : IDisposable
     public IReadOnlyList<int> eliminationOrder => _eliminated;
 
     /// <param name="effects">Run the race's visual effects too (to measure them); they never change the race.</param>
-    public HeadlessRace(int level, int seed, string? levelFolder = null, bool effects = false)
+    public HeadlessRace(int level, int seed, string? levelFolder = null, PlayerModel player = PlayerModel.Ai, bool effects = false)
     {
         this.level = level;
         this.seed = seed;
@@ -186,9 +211,19 @@ public sealed class HeadlessRace : IDisposable
         scene = built;
         Runtime.Step(0f); // first frame: the manager collects its runners
         var runners = map._player;
-        // Every runner computer-driven, the local one included.
-        map._curPlayer._isCanController = false;
-        if (!map._curPlayer._aiPlayer) map._curPlayer.SetAi();
+        if (TapProfile.For(player) is { } profile)
+        {
+            // A person taps for the local runner, through the touch input.
+            var tapper = map._curPlayer.gameObject.AddComponent<TapPlayer>();
+            tapper._profile = profile;
+            tapper.Seed(unchecked(seed * 7919 + 17));
+        }
+        else
+        {
+            // Every runner computer-driven, the local one included.
+            map._curPlayer._isCanController = false;
+            if (!map._curPlayer._aiPlayer) map._curPlayer.SetAi();
+        }
         map.runnerEliminated += r => _eliminated.Add(runners.IndexOf(r));
         map.raceFinished += r => { _winner = r; _finished = true; };
         map.CreateCurLevel(level);

@@ -208,6 +208,9 @@ public static class MenuBuilder
         var dangerName = Ui.Label(danger, "Name", "", Bottom, new Vector2(0, 4), new Vector2(400, 34), 28, Color.white);
 
         Ui.Label(panel, "TapHint", "TAP / SPACE TO JUMP", Bottom, new Vector2(0, 18), new Vector2(600, 36), 22, Color.white.WithAlpha(0.7f));
+        var tapPrompt = Ui.Label(panel, "TapPrompt", "TAP!", Center, new Vector2(0, 150), new Vector2(400, 110), 96, UiArt.Gold);
+        tapPrompt.gameObject.SetActive(false);
+        panel.gameObject.AddComponent<TapPrompt>()._prompt = tapPrompt.gameObject;
 
         var ready = Ui.Image(Ui.Rect(panel, "ReadyImage", Center, new Vector2(0, 40), new Vector2(280, 280)), UiArt.Countdown()[0], Color.white);
         ready.preserveAspect = true;

@@ -51,6 +51,8 @@ public static class RaceScenePart
             var runner = EngineObject.Instantiate(result.runnerTemplate, root.transform, false);
             runner.name = "Runner" + i;
             runner.transform.localPosition = new Vector3(0f, -50f, PlayerDisZ * i);
+            // Runner 0 is the player's: a glowing arrow over its head finds it at a glance.
+            if (i == 0 && scenery) AddPlayerMarker(runner);
         }
         map._playerRoot = root;
 
@@ -79,5 +81,23 @@ public static class RaceScenePart
         result.camera = camera;
         result.playerRoot = root;
         return result;
+    }
+
+    public const string PlayerMarkerName = "PlayerMarker";
+    /// <summary>Height of the marker's centre over the runner's centre: just clear of the tallest skin's head.</summary>
+    public const float PlayerMarkerHeight = 2.3f;
+
+    static void AddPlayerMarker(GameObject runner)
+    {
+        var marker = GameObject.Create(PlayerMarkerName, runner.transform);
+        marker.transform.localPosition = new Vector3(0f, PlayerMarkerHeight, 0f);
+        // Point down at the runner.
+        marker.transform.localRotation = Rotation.Euler(180f, 0f, 0f);
+        var shape = marker.AddComponent<ShapeRenderer>();
+        shape.shape = ShapeKind.Cone;
+        shape.size = new Vector3(0.55f, 0.6f, 0.55f);
+        shape.color = Color.Hex("#FFD23F");
+        shape.emission = 0.7f;
+        shape.castShadows = false;
     }
 }

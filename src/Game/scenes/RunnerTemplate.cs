@@ -14,21 +14,24 @@ public static class RunnerTemplate
     public const float MoveForceOnGround = 30f;
     public const float MoveDragForceOnGround = 20f;
     public const float MoveForceOnAir = 15f;
-    // Extra weight in the air gives short, readable hops instead of floaty arcs.
-    public const float DownForce = 6f;
+    // Extra weight in the air, half again the world's gravity: hops rise as high as the courses need in
+    // well under a second, so they read as quick, snappy moves instead of floaty arcs.
+    public const float DownForce = 12f;
 
-    // A ground jump rises about 2.9 units and carries 7 forward; the double jump repeats it from mid-air.
-    public static readonly Vector3 JumpForce = new(6f, 9.5f, 0f);
-    // Straight up a wall: clears about 4.5 units, enough for a storey step.
-    public const float WallForceY = 12.5f;
-    // Off a clung wall: back across a 3-unit shaft while still gaining height.
-    public static readonly Vector3 ClimbJumpForce = new(5f, 10f, 0f);
+    // A ground jump rises about 2.2 units in a 0.9 s hop and carries 7 forward (a 5-unit pit); the double jump adds as much again.
+    public static readonly Vector3 JumpForce = new(8f, 9.8f, 0f);
+    // Straight up a wall: clears about 4.9 units, enough for a storey step.
+    public const float WallForceY = 14.7f;
+    // Off a clung wall: back across a 3-unit shaft while still gaining about 3 units.
+    public static readonly Vector3 ClimbJumpForce = new(5.9f, 11.7f, 0f);
     public const float ClimbDownForce = 5f;
     public const float MaxClimbVelocity = 2.5f;
 
     // Where the camera sits and where it glides for the victory, relative to a runner facing +x.
-    public static readonly Vector3 CameraOffset = new(3f, 3.2f, -11.5f);
-    public static readonly Vector3 CameraEuler = new(9f, 0f, 0f);
+    // Close enough that the runner fills about a quarter of the screen's height, centred along x so the next
+    // obstacle is in view whichever way the course runs, and low in the frame, clear of the rank board above.
+    public static readonly Vector3 CameraOffset = new(0f, 2.5f, -8.5f);
+    public static readonly Vector3 CameraEuler = new(6f, 0f, 0f);
     public static readonly Vector3 WinOffset = new(0f, 0.9f, -4.5f);
     public static readonly Vector3 WinEuler = new(5f, 0f, 0f);
 

@@ -19,6 +19,44 @@ static class Executable
     /// <summary>As <see cref="Run"/>, with HOME pointing at <paramref name="home"/> (for per-user files such as ~/.asoundrc).</summary>
     public static Result RunWithHome(string? display, string dataDir, string? home, TimeSpan timeout, params string[] args)
     {
+        using var p = Process.Start(StartInfo(display, dataDir, home, args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ParkourLaps {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// Starts the game and returns at once, its output read and dropped (a full pipe would stall it); for runs the
+    /// test ends itself or waits on.
+    /// </summary>
+    public static Process Start(string display, string dataDir, params string[] args)
+    {
+        var psi = StartInfo(display, dataDir, null, args);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The stored settings of a data folder, read by the executable's own `prefs` command.</summary>
+    public static Dictionary<string, System.Text.Json.JsonElement> Prefs(string dataDir)
+    {
+        var r = Run(null, dataDir, TimeSpan.FromSeconds(60), "prefs", "--data-dir", dataDir);
+        Assert.True(r.exitCode == 0, "prefs failed: " + r);
+        using var doc = System.Text.Json.JsonDocument.Parse(r.stdout);
+        return doc.RootElement.EnumerateObject().ToDictionary(e => e.Name, e => e.Value.Clone());
+    }
+
+    static ProcessStartInfo StartInfo(string? display, string dataDir, string? home, string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -37,15 +75,6 @@ static class Executable
             // dotnet keeps its own files under HOME; point them back at the real ones.
             psi.Environment["DOTNET_CLI_HOME"] = Environment.GetEnvironmentVariable("DOTNET_CLI_HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"ParkourLaps {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 }

@@ -3,8 +3,9 @@ namespace Desktop.Tests.Smoke;
 [CollectionDefinition("display")]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>;
 
-/// <summary>The real executable, started as a player or a script would start it.</summary>
+/// <summary>The real executable in a window, started as a player or a script would start it.</summary>
 [Collection("display")]
+[Trait("Tier", "Window")]
 public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 {
     static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);
@@ -52,6 +53,23 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         }
         Assert.Equal(Texture2D.FromFile(a)!.pixels, Texture2D.FromFile(b)!.pixels);
     }
+}
+
+/// <summary>The real executable where it needs no display: command-line mistakes and the headless commands.</summary>
+public sealed class HeadlessExecutableTests : IDisposable
+{
+    static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);
+    readonly string _data = Directory.CreateTempSubdirectory("pl-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void WithoutADisplayTheWindowExitsWithCodeOne()
+    {
+        var r = Executable.Run(null, _data, Quick, "--scene", "lookandfeel");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("no display", r.stderr);
+    }
 
     [Theory]
     [InlineData("unknown argument '--frobnicate'", "--frobnicate")]
@@ -70,14 +88,6 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         var r = Executable.Run(null, _data, Quick, "--nope");
         Assert.Contains("usage: ParkourLaps", r.stderr);
         Assert.Contains("--screenshot FILE", r.stderr);
-    }
-
-    [Fact]
-    public void WithoutADisplayTheWindowExitsWithCodeOne()
-    {
-        var r = Executable.Run(null, _data, Quick, "--scene", "lookandfeel");
-        Assert.True(r.exitCode == 1, r.ToString());
-        Assert.Contains("no display", r.stderr);
     }
 
     [Theory]
@@ -105,6 +115,7 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 
 /// <summary>Sound through a real ALSA device (the null one, via a private ~/.asoundrc) and without any.</summary>
 [Collection("display")]
+[Trait("Tier", "Window")]
 public sealed class AudioSmokeTests(DisplayFixture display) : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("pl-audio-").FullName;

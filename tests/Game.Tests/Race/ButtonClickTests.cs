@@ -4,6 +4,8 @@ namespace Game.Tests.Race;
 public class ButtonClickTests : IDisposable
 {
     static readonly Vector3 Start = new(3f, -2f, 0f);
+    // The shipped runner's jump and climb-jump impulses, for a runner facing +x.
+    static readonly Vector3 J = RunnerTemplate.JumpForce, C = RunnerTemplate.ClimbJumpForce;
     RunnerRig? _rig;
 
     public void Dispose() => _rig?.Dispose();
@@ -11,19 +13,19 @@ public class ButtonClickTests : IDisposable
     public static TheoryData<PlayerState, PlayerActionState, bool, float, PlayerActionState, float, float, float, bool> Rows => new()
     {
         // state, action, can double, facing -> action, vx, vy, facing after, can double after
-        { PlayerState.OnGround, PlayerActionState.Run, false, 1f, PlayerActionState.NormalJump, 6f, 9.5f, 1f, true },
-        { PlayerState.OnGround, PlayerActionState.Run, false, -1f, PlayerActionState.NormalJump, -6f, 9.5f, -1f, true },
+        { PlayerState.OnGround, PlayerActionState.Run, false, 1f, PlayerActionState.NormalJump, J.X, J.Y, 1f, true },
+        { PlayerState.OnGround, PlayerActionState.Run, false, -1f, PlayerActionState.NormalJump, -J.X, J.Y, -1f, true },
         { PlayerState.OnGround, PlayerActionState.NormalJump, false, 1f, PlayerActionState.NormalJump, 3f, -2f, 1f, false },
         { PlayerState.OnGround, PlayerActionState.Slider, true, 1f, PlayerActionState.Slider, 3f, -2f, 1f, true },
-        { PlayerState.OnAir, PlayerActionState.AirDown, true, 1f, PlayerActionState.DoubleJump, 6f, 9.5f, 1f, false },
+        { PlayerState.OnAir, PlayerActionState.AirDown, true, 1f, PlayerActionState.DoubleJump, J.X, J.Y, 1f, false },
         { PlayerState.OnAir, PlayerActionState.AirDown, false, 1f, PlayerActionState.AirDown, 3f, -2f, 1f, false },
         // An available double jump wins over the ride.
-        { PlayerState.OnAir, PlayerActionState.ZipLine, true, -1f, PlayerActionState.DoubleJump, -6f, 9.5f, -1f, false },
+        { PlayerState.OnAir, PlayerActionState.ZipLine, true, -1f, PlayerActionState.DoubleJump, -J.X, J.Y, -1f, false },
         // Off a zip line: up with the jump's y, and the up direction (x = 0) turns the runner to -x.
-        { PlayerState.OnAir, PlayerActionState.ZipLine, false, 1f, PlayerActionState.ItemJump, 3f, 9.5f, -1f, false },
-        { PlayerState.OnClimb, PlayerActionState.Climbe, true, 1f, PlayerActionState.ClimbeJump, -5f, 10f, -1f, false },
-        { PlayerState.OnClimb, PlayerActionState.Climbe, false, -1f, PlayerActionState.ClimbeJump, 5f, 10f, 1f, false },
-        { PlayerState.OnWall, PlayerActionState.Run, true, 1f, PlayerActionState.WallJump, 0f, 12.5f, 1f, false },
+        { PlayerState.OnAir, PlayerActionState.ZipLine, false, 1f, PlayerActionState.ItemJump, 3f, J.Y, -1f, false },
+        { PlayerState.OnClimb, PlayerActionState.Climbe, true, 1f, PlayerActionState.ClimbeJump, -C.X, C.Y, -1f, false },
+        { PlayerState.OnClimb, PlayerActionState.Climbe, false, -1f, PlayerActionState.ClimbeJump, C.X, C.Y, 1f, false },
+        { PlayerState.OnWall, PlayerActionState.Run, true, 1f, PlayerActionState.WallJump, 0f, RunnerTemplate.WallForceY, 1f, false },
         { PlayerState.OnWall, PlayerActionState.WallJump, true, 1f, PlayerActionState.WallJump, 3f, -2f, 1f, true },
         { PlayerState.None, PlayerActionState.Idle, true, 1f, PlayerActionState.Idle, 3f, -2f, 1f, true },
     };

@@ -17,10 +17,10 @@ public class PlayerMoveTests : IDisposable
         { PlayerState.OnGround, false, 8f, 1f, -20f * Dt, 0f },
         { PlayerState.OnGround, false, 8f, -1f, 20f * Dt, 0f },
         { PlayerState.OnGround, true, 3f, 1f, 0f, 0f },
-        { PlayerState.OnAir, false, 2f, 1f, 15f * Dt, -6f * Dt },
+        { PlayerState.OnAir, false, 2f, 1f, 15f * Dt, -RunnerTemplate.DownForce * Dt },
         // Faster than the air-control threshold: only the extra weight.
-        { PlayerState.OnAir, false, 2.5f, 1f, 0f, -6f * Dt },
-        { PlayerState.OnWall, false, 0f, -1f, -15f * Dt, -6f * Dt },
+        { PlayerState.OnAir, false, 2.5f, 1f, 0f, -RunnerTemplate.DownForce * Dt },
+        { PlayerState.OnWall, false, 0f, -1f, -15f * Dt, -RunnerTemplate.DownForce * Dt },
         { PlayerState.OnClimb, false, 0f, 1f, 0f, -5f * Dt },
         { PlayerState.None, false, 3f, 1f, 0f, 0f },
     };

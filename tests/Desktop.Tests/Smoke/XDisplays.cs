@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tests.Shared;
+namespace Desktop.Tests.Smoke;
 
 /// <summary>Private X servers for the window tests: which display numbers are free, and stopping a server cleanly.</summary>
 static class XDisplays

@@ -2,16 +2,23 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
-namespace Game.Tests.EndToEnd;
+namespace Desktop.Tests.Smoke;
 
-/// <summary>The executable plays itself under Xvfb: three races, their saves, their host events and pictures.</summary>
-public sealed class AutoplayEndToEndTests : IDisposable
+/// <summary>
+/// The executable plays itself in a window: three races, their saves, their host events and pictures. A run with a
+/// race count steps a fixed 1/60 s per frame with no frame cap, so the races take as long as drawing them.
+/// </summary>
+[Collection("display")]
+[Trait("Tier", "Window")]
+public sealed class AutoplayEndToEndTests(DisplayFixture display) : IDisposable
 {
-    readonly GameProcess _game = new();
+    readonly string _data = Directory.CreateTempSubdirectory("pl-e2e-").FullName;
 
-    public AutoplayEndToEndTests() => _game.StartDisplay();
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    public void Dispose() => _game.Dispose();
+    string DataPath(string name) => Path.Combine(_data, name);
+
+    int PrefInt(string key) => Executable.Prefs(_data).TryGetValue(key, out var v) ? v.GetInt32() : 0;
 
     static void WaitOrKill(Process p, TimeSpan limit)
     {
@@ -23,13 +30,13 @@ public sealed class AutoplayEndToEndTests : IDisposable
     [Fact]
     public void Three_autoplayed_races_are_saved_reported_and_pictured()
     {
-        string shots = Path.Combine(_game.DataDir, "shots");
-        using var p = _game.Launch("--data-dir", _game.DataDir, "--autoplay", "--quit-after-races", "3", "--seed", "11",
+        string shots = DataPath("shots");
+        using var p = Executable.Start(display.Require(), _data, "--autoplay", "--quit-after-races", "3", "--seed", "11",
             "--set", $"Autoplay:ShotsDir={shots}", "--set", "Ads:FillRate=1");
-        WaitOrKill(p, TimeSpan.FromMinutes(15));
+        WaitOrKill(p, TimeSpan.FromMinutes(10));
         Assert.Equal(0, p.ExitCode);
 
-        var prefs = _game.Prefs();
+        var prefs = Executable.Prefs(_data);
         Assert.Equal(3, prefs[PlayerInfoManager.PlayerGameCountKey].GetInt32());
         int wins = prefs.TryGetValue(PlayerInfoManager.PlayerWinCountKey, out var w) ? w.GetInt32() : 0;
         Assert.InRange(wins, 0, 3);
@@ -38,14 +45,14 @@ public sealed class AutoplayEndToEndTests : IDisposable
 
         foreach (var (file, idKey) in new[] { ("SkinInfo", "_skinId"), ("WinActInfo", "_actId") })
         {
-            var bytes = File.ReadAllBytes(_game.Path_(file));
+            var bytes = File.ReadAllBytes(DataPath(file));
             Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
             using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(bytes[3..]));
             var ids = doc.RootElement.GetProperty("_infoList").EnumerateArray().Select(r => r.GetProperty(idKey).GetInt32()).ToList();
             Assert.Contains(0, ids);
         }
 
-        var events = File.ReadAllLines(_game.Path_("host-events.jsonl"))
+        var events = File.ReadAllLines(DataPath("host-events.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Select(e => string.Join(" ", e.GetProperty("args").EnumerateArray().Select(a => a.ToString())))
             .ToList();
@@ -113,25 +120,28 @@ public sealed class AutoplayEndToEndTests : IDisposable
         int saved = 0;
         for (int run = 0; run < 3; run++)
         {
-            File.Delete(_game.Path_("Player.log"));
-            using var p = _game.Launch("--data-dir", _game.DataDir, "--autoplay", "--seed", (run + 3).ToString());
+            File.Delete(DataPath("Player.log"));
+            // A race count far beyond what the run reaches keeps it on the fixed step, and a small window without
+            // shadows draws fast, so races come quickly; what is saved does not depend on either.
+            using var p = Executable.Start(display.Require(), _data, "--autoplay", "--quit-after-races", "1000", "--seed", (run + 3).ToString(),
+                "--width", "320", "--height", "180", "--set", "Graphics:Shadows=false");
             // Kill at a random moment after the run has finished a race: on the results, in the menus or mid-race.
-            var limit = DateTime.UtcNow.AddMinutes(8);
-            while (DateTime.UtcNow < limit && Announced() == 0 && !p.HasExited) Thread.Sleep(250);
-            Thread.Sleep(rng.Next(0, 20_000));
+            var limit = DateTime.UtcNow.AddMinutes(5);
+            while (DateTime.UtcNow < limit && Announced() == 0 && !p.HasExited) Thread.Sleep(100);
+            Thread.Sleep(rng.Next(0, 4_000));
             Assert.False(p.HasExited, "the game quit by itself");
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
 
             // Every race the run announced as over was booked before the announcement.
             int announced = Announced();
-            Assert.True(announced >= 1, $"run {run} finished no race in eight minutes");
-            int count = _game.PrefInt(PlayerInfoManager.PlayerGameCountKey);
+            Assert.True(announced >= 1, $"run {run} finished no race in five minutes");
+            int count = PrefInt(PlayerInfoManager.PlayerGameCountKey);
             Assert.True(count >= saved + announced, $"run {run}: {count} races stored, expected at least {saved} + {announced}");
             saved = count;
             foreach (var file in new[] { "SkinInfo", "WinActInfo" })
             {
-                var text = File.ReadAllText(_game.Path_(file));
+                var text = File.ReadAllText(DataPath(file));
                 using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
                 Assert.True(doc.RootElement.GetProperty("_infoList").GetArrayLength() >= 1);
             }
@@ -141,7 +151,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
     /// <summary>Races the current run's log reports as over.</summary>
     int Announced()
     {
-        string log = _game.Path_("Player.log");
+        string log = DataPath("Player.log");
         if (!File.Exists(log)) return 0;
         using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(fs);

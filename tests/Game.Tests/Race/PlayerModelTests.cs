@@ -1,0 +1,115 @@
+using System.IO;
+
+namespace Game.Tests.Race;
+
+/// <summary>The novice and expert players of headless races, and the simulator that races them on several threads.</summary>
+public class PlayerModelTests : IDisposable
+{
+    HeadlessRace? _race;
+
+    public void Dispose() => _race?.Dispose();
+
+    static string Simulate(params string[] args)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, RaceSimulator.Run(args, output));
+        return output.ToString();
+    }
+
+    [Theory]
+    [InlineData("novice")]
+    [InlineData("expert")]
+    public void Simulate_prints_the_same_races_on_one_thread_as_on_several(string player)
+    {
+        string one = Simulate("--level", "0", "--races", "4", "--seed", "3", "--player", player, "--threads", "1");
+        string three = Simulate("--level", "0", "--races", "4", "--seed", "3", "--player", player, "--threads", "3");
+        Assert.Equal(one, three);
+        Assert.Equal(5, one.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void The_summary_gives_each_level_the_players_wins_and_win_rate()
+    {
+        string[] lines = Simulate("--level", "0", "--races", "2", "--player", "expert", "--threads", "2")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int wins = lines[..^1].Count(l => l.Contains("\"winner\":0,"));
+        string summary = lines[^1];
+        Assert.Contains("\"player\":\"expert\"", summary);
+        Assert.Contains($"\"playerWins\":{wins},\"playerWinRate\":{(wins / 2f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}}}", summary);
+    }
+
+    [Theory]
+    [InlineData("--player", "pro")]
+    [InlineData("--threads", "0")]
+    public void Simulate_refuses_an_unknown_player_or_thread_count(string option, string value)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, RaceSimulator.Run(["--level", "0", option, value], output));
+        Assert.Contains("usage: simulate", output.ToString());
+    }
+
+    [Fact]
+    public void A_modelled_player_taps_through_the_touch_input_and_the_runner_is_not_computer_driven()
+    {
+        _race = new HeadlessRace(level: 0, seed: 2, player: PlayerModel.Novice);
+        var runner = _race.map._curPlayer;
+        var tapper = runner.GetComponent<TapPlayer>()!;
+        Assert.True(runner._isCanController);
+        Assert.Null(runner._aiPlayer);
+        while (_race.raceSeconds < 20f) _race.Step();
+        // Twelve knee-high walls a lap, one tap each, and a wasted one now and then.
+        Assert.InRange(tapper.tapCount, 4, 40);
+        Assert.True(runner._curTargetId > 3 || runner._arrivedCount > 0, "the novice's taps got it over the first walls");
+    }
+
+    [Theory]
+    [InlineData(75, 10, 1)]  // mostly single jumps: one tap
+    [InlineData(10, 70, 2)]  // mostly double jumps: two taps
+    [InlineData(0, 0, 0)]    // a wall zone: nothing until the runner stands at the wall
+    public void The_player_taps_what_most_computer_runners_do_in_a_zone(int jumpP, int doubleP, int taps)
+    {
+        var zone = new GameObject("Zone").AddComponent<JumpInfo>();
+        zone._jumpP = jumpP;
+        zone._doubleJumpP = doubleP;
+        Assert.Equal(taps, TapPlayer.TapsFor(zone));
+    }
+
+    [Fact]
+    public void Tap_prompt_shows_while_the_player_stands_at_a_wall_and_only_the_first_three_times()
+    {
+        // Wall Run: the player's runner, driven by the computer planner, waits at each wall before it jumps.
+        _race = new HeadlessRace(level: 1, seed: 3);
+        var prompt = new GameObject("Prompt");
+        var tap = new GameObject("Hud").AddComponent<TapPrompt>();
+        tap._prompt = prompt;
+        var runner = _race.map._curPlayer;
+        int stops = 0, shownWhileStopped = 0, shownWhileMoving = 0;
+        bool was = false;
+        while (_race.raceSeconds < 60f && !_race.finished)
+        {
+            _race.Step();
+            bool stopped = _race.racing && TapPrompt.StoppedAtWall(runner);
+            if (stopped && !was) stops++;
+            was = stopped;
+            if (prompt.activeSelf && stopped) shownWhileStopped++;
+            if (prompt.activeSelf && !stopped) shownWhileMoving++;
+        }
+        Assert.True(stops > 3, $"only {stops} stops at a wall");
+        Assert.Equal(3, tap.shownCount);
+        Assert.True(shownWhileStopped > 0);
+        Assert.Equal(0, shownWhileMoving);
+        Assert.False(prompt.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_expert_wins_the_first_levels_against_the_computer_runners(int level)
+    {
+        int wins = 0;
+        for (int seed = 1; seed <= 6; seed++)
+            if (RaceSimulator.RunRace(level, seed, player: PlayerModel.Expert).winner == 0) wins++;
+        Assert.True(wins >= 5, $"level {level}: the expert won {wins} of 6");
+    }
+}
