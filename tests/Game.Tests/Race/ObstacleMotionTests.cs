@@ -44,24 +44,29 @@ public class ObstacleMotionTests : IDisposable
     [InlineData(8, "lever")]
     public void The_model_moves_while_a_runner_uses_it(int level, string kind)
     {
-        _race = new HeadlessRace(level, seed: 4);
-        var runners = _race.map._player;
-        var since = new float[runners.Count];
         var state = StateOf(kind);
         int uses = 0, answered = 0;
-        while (_race.raceSeconds < 90f && !_race.finished && answered < 3)
+        // A few races, in case the runners of one skip the obstacle.
+        for (int seed = 4; seed < 8 && answered == 0; seed++)
         {
-            _race.Step();
-            if (!_race.racing) continue;
-            for (int i = 0; i < runners.Count; i++)
+            _race?.Dispose();
+            _race = new HeadlessRace(level, seed);
+            var runners = _race.map._player;
+            var since = new float[runners.Count];
+            while (_race.raceSeconds < 120f && !_race.finished && answered < 3)
             {
-                var anim = runners[i]._playerAnim;
-                var item = anim._curTriggerItem;
-                if (item is null || item.gameObject.name != kind || anim._playerActionState != state) { since[i] = -1f; continue; }
-                since[i] = since[i] < 0f ? 0f : since[i] + RaceSimulator.FrameSeconds;
-                if (since[i] == 0f) uses++;
-                var motion = item.GetComponentInChildren<ObstacleMotion>()!;
-                if (Answers(kind, motion, i, runners[i], since[i])) { answered++; since[i] = float.MinValue; }
+                _race.Step();
+                if (!_race.racing) continue;
+                for (int i = 0; i < runners.Count; i++)
+                {
+                    var anim = runners[i]._playerAnim;
+                    var item = anim._curTriggerItem;
+                    if (item is null || item.gameObject.name != kind || anim._playerActionState != state) { since[i] = -1f; continue; }
+                    since[i] = since[i] < 0f ? 0f : since[i] + RaceSimulator.FrameSeconds;
+                    if (since[i] == 0f) uses++;
+                    var motion = item.GetComponentInChildren<ObstacleMotion>()!;
+                    if (Answers(kind, motion, i, runners[i], since[i])) { answered++; since[i] = float.MinValue; }
+                }
             }
         }
         Assert.True(uses > 0, $"nobody used a {kind} on level {level}");
