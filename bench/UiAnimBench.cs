@@ -144,7 +144,7 @@ public sealed class UiAnimBench : IBenchSection
     static void RunAnim(Action<string, string> report)
     {
         Runtime.Reset();
-        var styles = RigGallery.SampleStyles();
+        var styles = Catalog.Skins.Select(s => s.Look).ToArray();
         var animators = new Animator[4];
         string[] states = ["Run", "Idle", "Victory_Clap", "Rope"];
         for (int i = 0; i < 4; i++)

@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using Desktop;
 using Desktop.Host;
 using Desktop.Scenes;
 
-var launch = Stopwatch.StartNew();
+var launch = WallClock.timestamp;
 return App.Run(args, launch);
 
 namespace Desktop
@@ -14,9 +13,10 @@ namespace Desktop
         /// <summary>Index at which a scene opened by name is registered, clear of the game's own indices.</summary>
         const int NamedSceneIndex = 100;
 
-        public static int Run(string[] args, Stopwatch launch)
+        public static int Run(string[] args, long launch)
         {
             StartupClock.Mark("main", launch);
+            Product.Apply();
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
             {
@@ -33,16 +33,13 @@ namespace Desktop
             switch (cl.verb)
             {
                 case Verb.Simulate:
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
                     return RaceSimulator.Run(cl.rest, Console.Out);
                 case Verb.Prefs:
-                    LaunchOptions.headless = true;
                     Debug.consoleEnabled = false;
                     Prepare(cl, openLog: false);
                     return PrefsCommand.Run(cl.rest, Console.Out);
                 case Verb.Bench:
-                    LaunchOptions.headless = true;
                     return HeadlessBench.Run(cl, Console.Out);
             }
 
@@ -84,14 +81,13 @@ namespace Desktop
         /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
         static void Prepare(CommandLine cl, bool openLog)
         {
-            var data = DataFolder.Resolve(cl.dataDir);
+            var data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
             Directory.CreateDirectory(data);
             Application.persistentDataPath = data;
             if (openLog) Debug.OpenLogFile(data);
             SettingsLoader.Apply(AppContext.BaseDirectory, data, cl.sets);
             LaunchOptions.autoplay = cl.autoplay;
             LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
-            LaunchOptions.scene = cl.scene;
             LaunchOptions.seed = cl.seed;
             // Without --seed every launch draws afresh, so even the first race meets new opponents.
             Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));

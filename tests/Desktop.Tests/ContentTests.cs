@@ -46,4 +46,17 @@ public class ContentTests
         var missing = text.Where(c => c != ' ' && font.GlyphIndex(c) == 0).Distinct().ToArray();
         Assert.True(missing.Length == 0, $"{file} lacks: {new string(missing)}");
     }
+
+    // The game's faces keep their kerning in positioning tables (GPOS), which the text path reads through HarfBuzz.
+    [Theory]
+    [InlineData("Fredoka-SemiBold.ttf")]
+    [InlineData("Fredoka-Bold.ttf")]
+    [InlineData("LuckiestGuy-Regular.ttf")]
+    public void ShippedFontsKernTheirTightPairs(string file)
+    {
+        using var kerning = new PairKerning(File.ReadAllBytes(Content("fonts", file)));
+        Assert.True(kerning.Units('A', 'V') < 0, $"{file}: AV {kerning.Units('A', 'V')}");
+        Assert.True(kerning.Units('T', 'a') < 0, $"{file}: Ta {kerning.Units('T', 'a')}");
+        Assert.Equal(0, kerning.Units('a', 'b'));
+    }
 }

@@ -33,9 +33,9 @@ sealed class GameWindow : IDisposable
     RaylibAudio? _audio;
     Overlay? _overlay;
     WindowKeys? _keys;
-    readonly Stopwatch _launch;
+    readonly long _launch;
 
-    public GameWindow(WindowOptions options, Stopwatch sinceLaunch)
+    public GameWindow(WindowOptions options, long sinceLaunch)
     {
         _options = options;
         _launch = sinceLaunch;
@@ -84,10 +84,6 @@ sealed class GameWindow : IDisposable
             return false;
         }
         SetExitKey(KeyboardKey.Null);
-        // "raylib" rasterises text with raylib into GPU atlases; the default keeps the engine's own rasteriser,
-        // whose CPU atlas the renderer uploads (it also draws the odd glyph the raylib path still loses).
-        if (string.Equals(AppSettings.Get("Graphics:FontBackend", "managed"), "raylib", StringComparison.OrdinalIgnoreCase))
-            Engine.Font.backend = new Desktop.Rendering.RaylibFontBackend();
         SetWindowMinSize(320, 200);
         if (_options.fullscreen) ToggleFullscreen();
         Screen.fullScreen = IsWindowFullscreen();
@@ -139,12 +135,12 @@ sealed class GameWindow : IDisposable
         var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
         int frame = 0;
         double firstFrameMs = -1;
-        var frameClock = new Stopwatch();
+        long frameStart = 0;
         while (true)
         {
             if (WindowShouldClose()) { Runtime.Quit(); break; }
             if (Application.quitRequested) { Runtime.Quit(); break; }
-            frameClock.Restart();
+            frameStart = WallClock.timestamp;
             PhaseClock.Start();
             if (!_options.Automated && fps != Application.targetFrameRate)
             {
@@ -163,13 +159,12 @@ sealed class GameWindow : IDisposable
                 if (!keys.EscapeWentToField) _input.PumpText();
                 Runtime.Step(dt);
             }
-            _audio?.Update();
-            double stepMs = frameClock.Elapsed.TotalMilliseconds;
+            double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(0);
 
             if (frame == 0) StartupClock.Mark("scene", _launch);
             renderer.Render(Screen.width, Screen.height);
-            double renderMs = frameClock.Elapsed.TotalMilliseconds - stepMs;
+            double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
             bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             if (shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
@@ -183,7 +178,7 @@ sealed class GameWindow : IDisposable
                 firstFrameMs = StartupClock.Now(_launch);
                 HostHooks.FirstFrameMs = firstFrameMs;
             }
-            bench?.Add(frameClock.Elapsed.TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
             if (shoot) return 0;
             if (bench is not null && bench.Full)
             {

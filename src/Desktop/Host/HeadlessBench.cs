@@ -13,26 +13,25 @@ static class HeadlessBench
         Debug.consoleEnabled = false;
         Runtime.Reset();
         SceneManager.Register(100, new BenchRaceScene());
-        var build = Stopwatch.StartNew();
+        long build = WallClock.timestamp;
         SceneManager.LoadSceneNow(100);
-        double buildMs = build.Elapsed.TotalMilliseconds;
+        double buildMs = WallClock.Since(build).TotalMilliseconds;
 
         var batches = new StaticBatches();
-        var merge = Stopwatch.StartNew();
+        long merge = WallClock.timestamp;
         batches.Update(ShapeRenderer.live);
-        double mergeMs = merge.Elapsed.TotalMilliseconds;
+        double mergeMs = WallClock.Since(merge).TotalMilliseconds;
 
         int frames = cl.benchFrames;
         var ms = new double[frames];
-        var sw = new Stopwatch();
         long alloc0 = 0;
         for (int f = 0; f < frames; f++)
         {
             if (f == frames / 4) alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
+            long start = WallClock.timestamp;
             Runtime.Step(1f / 60f);
             batches.Update(ShapeRenderer.live); // the renderer's per-frame change check
-            ms[f] = sw.Elapsed.TotalMilliseconds;
+            ms[f] = WallClock.Since(start).TotalMilliseconds;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         int measured = frames - frames / 4;

@@ -13,10 +13,10 @@ static partial class PhaseClock
 {
     public static bool enabled;
     public static readonly string[] Names = ["step", "previews", "shadow", "lit", "ui", "overlay", "swap"];
-    static readonly List<double>[] Samples = Names.Select(_ => new List<double>()).ToArray();
-    static readonly List<double>[] CpuSamples = Names.Select(_ => new List<double>()).ToArray();
-    static readonly Stopwatch Clock = new();
-    static double _cpuAt;
+    static readonly List<double>[] s_samples = Names.Select(_ => new List<double>()).ToArray();
+    static readonly List<double>[] s_cpuSamples = Names.Select(_ => new List<double>()).ToArray();
+    static long s_phaseStart;
+    static double s_cpuAt;
 
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec { public long sec, nsec; }
@@ -35,8 +35,8 @@ static partial class PhaseClock
     public static void Start()
     {
         if (!enabled) return;
-        Clock.Restart();
-        _cpuAt = ThreadCpuMs();
+        s_phaseStart = WallClock.timestamp;
+        s_cpuAt = ThreadCpuMs();
     }
 
     public static void Mark(int phase)
@@ -44,11 +44,11 @@ static partial class PhaseClock
         if (!enabled) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Desktop.Rendering.Gl.Finish();
-        Samples[phase].Add(Clock.Elapsed.TotalMilliseconds);
+        s_samples[phase].Add(WallClock.Since(s_phaseStart).TotalMilliseconds);
         double cpu = ThreadCpuMs();
-        CpuSamples[phase].Add(cpu - _cpuAt);
-        _cpuAt = cpu;
-        Clock.Restart();
+        s_cpuSamples[phase].Add(cpu - s_cpuAt);
+        s_cpuAt = cpu;
+        s_phaseStart = WallClock.timestamp;
     }
 
     public static void Print(TextWriter o, int skip)
@@ -57,11 +57,11 @@ static partial class PhaseClock
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int p = 0; p < Names.Length; p++)
         {
-            var s = Samples[p].Skip(skip).ToArray();
+            var s = s_samples[p].Skip(skip).ToArray();
             if (s.Length == 0) continue;
             Array.Sort(s);
             o.WriteLine(string.Format(inv, "phase_{0}_ms_median={1:F2}", Names[p], s[s.Length / 2]));
-            var c = CpuSamples[p].Skip(skip).ToArray();
+            var c = s_cpuSamples[p].Skip(skip).ToArray();
             Array.Sort(c);
             o.WriteLine(string.Format(inv, "phase_{0}_main_cpu_ms_median={1:F2}", Names[p], c[c.Length / 2]));
         }

@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Desktop.Host;
 
 /// <summary>
-/// Sounds and music through raylib's audio device. Sounds load on first use from content/sounds by base
+/// Sounds through raylib's audio device. Sounds load on first use from content/sounds by base
 /// name (.wav or .ogg); a missing one is logged once and stays silent.
 /// </summary>
 sealed class RaylibAudio : IAudioBackend, IDisposable
@@ -17,9 +17,6 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
     readonly string _folder;
     readonly Dictionary<string, (Sound[] voices, int next)> _sounds = new(StringComparer.OrdinalIgnoreCase);
     readonly HashSet<string> _missing = new(StringComparer.OrdinalIgnoreCase);
-    Music _music;
-    bool _musicLoaded;
-    string? _musicName;
 
     RaylibAudio(string folder) => _folder = folder;
 
@@ -70,49 +67,10 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
         _sounds[name] = (entry.voices, (entry.next + 1) % Voices);
     }
 
-    public void PlayMusic(string name, float volume, bool loop)
-    {
-        if (_musicLoaded && string.Equals(_musicName, name, StringComparison.OrdinalIgnoreCase))
-        {
-            SetMusicVolume(_music, volume);
-            if (!IsMusicStreamPlaying(_music)) PlayMusicStream(_music);
-            return;
-        }
-        StopMusic();
-        var path = Find(name);
-        if (path is null)
-        {
-            if (_missing.Add(name)) Debug.LogWarning($"music \"{name}\" not found in {_folder}; it stays silent");
-            return;
-        }
-        _music = LoadMusicStream(path);
-        _music.Looping = loop;
-        _musicLoaded = true;
-        _musicName = name;
-        SetMusicVolume(_music, volume);
-        PlayMusicStream(_music);
-    }
-
-    public void StopMusic()
-    {
-        if (!_musicLoaded) return;
-        StopMusicStream(_music);
-        UnloadMusicStream(_music);
-        _musicLoaded = false;
-        _musicName = null;
-    }
-
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
-
-    /// <summary>Keeps the music stream fed; call once per frame.</summary>
-    public void Update()
-    {
-        if (_musicLoaded) UpdateMusicStream(_music);
-    }
 
     public void Dispose()
     {
-        StopMusic();
         foreach (var (voices, _) in _sounds.Values)
         {
             for (int i = 1; i < voices.Length; i++) UnloadSoundAlias(voices[i]);

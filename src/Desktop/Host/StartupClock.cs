@@ -8,8 +8,8 @@ namespace Desktop.Host;
 /// </summary>
 static class StartupClock
 {
-    static readonly List<(string name, double ms)> Marks = new();
-    static readonly DateTime? ProcessStart = ReadProcessStart();
+    static readonly List<(string name, double ms)> s_marks = new();
+    static readonly DateTime? s_processStart = ReadProcessStart();
 
     static DateTime? ReadProcessStart()
     {
@@ -24,15 +24,15 @@ static class StartupClock
         }
     }
 
-    /// <summary>Milliseconds since the process started, or since <paramref name="fallback"/> started when the system does not say.</summary>
-    public static double Now(Stopwatch fallback) =>
-        ProcessStart is { } start ? (DateTime.Now - start).TotalMilliseconds : fallback.Elapsed.TotalMilliseconds;
+    /// <summary>Milliseconds since the process started, or since <paramref name="launch"/> (a <see cref="WallClock.timestamp"/>) when the system does not say.</summary>
+    public static double Now(long launch) =>
+        s_processStart is { } start ? (WallClock.now - start).TotalMilliseconds : WallClock.Since(launch).TotalMilliseconds;
 
-    public static void Mark(string name, Stopwatch fallback) => Marks.Add((name, Now(fallback)));
+    public static void Mark(string name, long launch) => s_marks.Add((name, Now(launch)));
 
     public static void Print(TextWriter o)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        foreach (var (name, ms) in Marks) o.WriteLine(string.Format(inv, "startup_{0}_ms={1:F0}", name, ms));
+        foreach (var (name, ms) in s_marks) o.WriteLine(string.Format(inv, "startup_{0}_ms={1:F0}", name, ms));
     }
 }

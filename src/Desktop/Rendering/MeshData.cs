@@ -210,8 +210,8 @@ public sealed class MeshData
     public const int DetailLevels = 4;
     public const int FullDetail = DetailLevels - 1;
     public const int ShadowDetail = 0;
-    static readonly (int rings, int segments)[] RoundSteps = [(2, 8), (4, 8), (6, 12), (8, 16)]; // sides in fours, so the outline reaches ±x and ±z
-    static readonly int[] CylinderSteps = [8, 8, 12, 16];
+    static readonly (int rings, int segments)[] s_roundSteps = [(2, 8), (4, 8), (6, 12), (8, 16)]; // sides in fours, so the outline reaches ±x and ±z
+    static readonly int[] s_cylinderSteps = [8, 8, 12, 16];
 
     /// <summary>
     /// The tessellation a round shape needs when it is <paramref name="diameterPixels"/> across on screen. A software
@@ -221,17 +221,17 @@ public sealed class MeshData
 
     static int Step(int detail) => Math.Clamp(detail, 0, FullDetail);
 
-    public static MeshData Sphere(int detail) => Sphere(RoundSteps[Step(detail)].rings, RoundSteps[Step(detail)].segments);
+    public static MeshData Sphere(int detail) => Sphere(s_roundSteps[Step(detail)].rings, s_roundSteps[Step(detail)].segments);
 
-    public static MeshData Capsule(float aspect, int detail) => Capsule(aspect, RoundSteps[Step(detail)].rings, RoundSteps[Step(detail)].segments);
+    public static MeshData Capsule(float aspect, int detail) => Capsule(aspect, s_roundSteps[Step(detail)].rings, s_roundSteps[Step(detail)].segments);
 
     public static MeshData For(ShapeKind kind, int detail = FullDetail) => kind switch
     {
         ShapeKind.Box => Box(),
         ShapeKind.Sphere => Sphere(detail),
-        ShapeKind.Cylinder => Cylinder(0.5f, CylinderSteps[Step(detail)]),
+        ShapeKind.Cylinder => Cylinder(0.5f, s_cylinderSteps[Step(detail)]),
         ShapeKind.Capsule => Capsule(2f, detail),
-        ShapeKind.Cone => Cylinder(0f, CylinderSteps[Step(detail)]),
+        ShapeKind.Cone => Cylinder(0f, s_cylinderSteps[Step(detail)]),
         ShapeKind.Plane => Plane(),
         _ => Box(),
     };

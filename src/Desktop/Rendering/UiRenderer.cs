@@ -35,7 +35,6 @@ sealed class UiRenderer
                 // A camera's target is stored bottom row first; pixels a producer wrote are top row first.
                 _flipV = rt.pixels is null;
                 return _target(rt).Id;
-            case Raylib_cs.Texture2D native: return native.Id;
             default: return _textures.White.Id;
         }
     }

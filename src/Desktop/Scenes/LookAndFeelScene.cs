@@ -29,13 +29,13 @@ public sealed class LookAndFeelScene : ISceneBuilder
             float z = 9f + Rng.Range(0f, 14f);
             Tree(level, new Vector3(x, -8.5f, z), Rng.Range(0.8f, 1.4f));
         }
-        Shape(level, "Spring", ShapeKind.Cylinder, new Vector3(11.5f, 0.15f, -1.4f), new Vector3(1.2f, 0.3f, 1.2f), Color.Hex("#FF7A3D"), isStatic: true);
-        Shape(level, "Cone", ShapeKind.Cone, new Vector3(38f, 2.2f, 2.0f), new Vector3(0.8f, 1.2f, 0.8f), Color.Hex("#FF7A3D"), isStatic: true);
-        Shape(level, "Goal", ShapeKind.Box, new Vector3(50.5f, 2.4f, 0), new Vector3(0.3f, 4f, 6.6f), Color.Hex("#FFFFFF"), isStatic: true).emission = 0.25f;
+        Shapes.Add(level.transform, "Spring", ShapeKind.Cylinder, new Vector3(11.5f, 0.15f, -1.4f), new Vector3(1.2f, 0.3f, 1.2f), Color.Hex("#FF7A3D"), isStatic: true);
+        Shapes.Add(level.transform, "Cone", ShapeKind.Cone, new Vector3(38f, 2.2f, 2.0f), new Vector3(0.8f, 1.2f, 0.8f), Color.Hex("#FF7A3D"), isStatic: true);
+        Shapes.Add(level.transform, "Goal", ShapeKind.Box, new Vector3(50.5f, 2.4f, 0), new Vector3(0.3f, 4f, 6.6f), Color.Hex("#FFFFFF"), isStatic: true).emission = 0.25f;
 
         var runnerGo = new GameObject("Runner");
         runnerGo.transform.position = new Vector3(-4f, 0f, 0f);
-        var style = new RigStyle { name = "Player", shirt = Color.Hex("#E0483E"), pants = Color.Hex("#22305A"), hairStyle = RigHair.Short, accessories = RigAccessory.Cap, accessory = Color.Hex("#FFD23F") };
+        var style = new RunnerStyle { name = "Player", shirt = Color.Hex("#E0483E"), pants = Color.Hex("#22305A"), hairStyle = RigHair.Short, accessories = RigAccessory.Cap, accessory = Color.Hex("#FFD23F") };
         var rig = HumanoidRig.Build(runnerGo.transform, style, RunnerAnimatorController.Shared, "Player");
         var runner = runnerGo.AddComponent<ShowcaseRunner>();
         runner.animator = HumanoidRig.AnimatorOf(rig)!;
@@ -62,7 +62,7 @@ public sealed class LookAndFeelScene : ISceneBuilder
 
     static ShapeRenderer Platform(GameObject parent, string name, Vector3 centre, Vector3 size, Color color, string? texture, Vector2? textureScale = null)
     {
-        var s = Shape(parent, name, ShapeKind.Box, centre, size, color, isStatic: true);
+        var s = Shapes.Add(parent.transform, name, ShapeKind.Box, centre, size, color, isStatic: true);
         s.texture = texture;
         s.textureScale = textureScale ?? new Vector2(0.5f, 0.5f);
         return s;
@@ -70,22 +70,11 @@ public sealed class LookAndFeelScene : ISceneBuilder
 
     static void Tree(GameObject parent, Vector3 foot, float scale)
     {
-        Shape(parent, "Trunk", ShapeKind.Cylinder, foot + new Vector3(0, 1.2f * scale, 0), new Vector3(0.5f, 2.4f, 0.5f) * scale, Color.Hex("#8B5A3C"), isStatic: true);
-        Shape(parent, "Crown", ShapeKind.Sphere, foot + new Vector3(0, 3.4f * scale, 0), new Vector3(3.0f, 3.2f, 3.0f) * scale, Color.Hex("#3E9B4F"), isStatic: true);
-        Shape(parent, "Crown top", ShapeKind.Sphere, foot + new Vector3(0.4f * scale, 4.6f * scale, 0.2f), new Vector3(1.9f, 1.9f, 1.9f) * scale, Color.Hex("#4DB35E"), isStatic: true);
+        Shapes.Add(parent.transform, "Trunk", ShapeKind.Cylinder, foot + new Vector3(0, 1.2f * scale, 0), new Vector3(0.5f, 2.4f, 0.5f) * scale, Color.Hex("#8B5A3C"), isStatic: true);
+        Shapes.Add(parent.transform, "Crown", ShapeKind.Sphere, foot + new Vector3(0, 3.4f * scale, 0), new Vector3(3.0f, 3.2f, 3.0f) * scale, Color.Hex("#3E9B4F"), isStatic: true);
+        Shapes.Add(parent.transform, "Crown top", ShapeKind.Sphere, foot + new Vector3(0.4f * scale, 4.6f * scale, 0.2f), new Vector3(1.9f, 1.9f, 1.9f) * scale, Color.Hex("#4DB35E"), isStatic: true);
     }
 
-    internal static ShapeRenderer Shape(GameObject parent, string name, ShapeKind kind, Vector3 position, Vector3 scale, Color color, bool isStatic)
-    {
-        var go = GameObject.Create(name, parent.transform);
-        go.transform.position = position;
-        go.transform.localScale = scale;
-        var s = go.AddComponent<ShapeRenderer>();
-        s.shape = kind;
-        s.color = color;
-        s.isStatic = isStatic;
-        return s;
-    }
 }
 
 /// <summary>Follows a target from a fixed offset, easing so that jumps do not shake the view.</summary>

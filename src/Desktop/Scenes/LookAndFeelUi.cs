@@ -3,10 +3,10 @@ namespace Desktop.Scenes;
 /// <summary>The look-and-feel scene's overlay: a race-style panel, a live label, a title and a button.</summary>
 static class LookAndFeelUi
 {
-    static readonly Color Panel = Color.Hex("#1E2A4A").WithAlpha(0.86f);
-    static readonly Color Ink = Color.Hex("#F4F6FF");
-    static readonly Color Gold = Color.Hex("#FFD66B");
-    static readonly Color Orange = Color.Hex("#FF9F1C");
+    static readonly Color s_panel = Color.Hex("#1E2A4A").WithAlpha(0.86f);
+    static readonly Color s_ink = Color.Hex("#F4F6FF");
+    static readonly Color s_gold = Color.Hex("#FFD66B");
+    static readonly Color s_orange = Color.Hex("#FF9F1C");
 
     public static void Build(ShowcaseRunner runner)
     {
@@ -16,55 +16,36 @@ static class LookAndFeelUi
         var canvas = (RectTransform)root.transform;
         var body = Font.FromContent("Fredoka-SemiBold.ttf") ?? Font.defaultFont;
         var title = Font.FromContent("LuckiestGuy-Regular.ttf") ?? body;
+        var topLeft = new Vector2(0, 1);
 
-        var panel = Box(canvas, "Panel", new Vector2(0, 1), new Vector2(40, -36), new Vector2(420, 170), Panel, 22);
+        var panelRt = Widgets.Rect(canvas, "Panel", topLeft, new Vector2(40, -36), new Vector2(420, 170));
+        var panel = Widgets.Image(panelRt, null, s_panel, raycast: true);
+        panel.cornerRadius = 22;
         panel.outlineWidth = 2;
         panel.outlineColor = Color.Hex("#8FB4FF").WithAlpha(0.6f);
-        Label((RectTransform)panel.transform, "Lap", "LAP 2 / 3", title, 52, new Vector2(24, -18), new Vector2(380, 60), Ink, TextAnchor.UpperLeft);
-        var status = Label((RectTransform)panel.transform, "Status", "POS 1st", body, 26, new Vector2(24, -84), new Vector2(380, 34), Ink, TextAnchor.UpperLeft);
-        Label((RectTransform)panel.transform, "Name", "Läufer Ünïcødé — ½ · ÄÖÜß", body, 24, new Vector2(24, -122), new Vector2(380, 32), Gold, TextAnchor.UpperLeft);
+        Widgets.Label(Widgets.Rect(panelRt, "Lap", topLeft, new Vector2(24, -18), new Vector2(380, 60)), "LAP 2 / 3", title, 52, s_ink, TextAnchor.UpperLeft);
+        var status = Widgets.Label(Widgets.Rect(panelRt, "Status", topLeft, new Vector2(24, -84), new Vector2(380, 34)), "POS 1st", body, 26, s_ink, TextAnchor.UpperLeft);
+        Widgets.Label(Widgets.Rect(panelRt, "Name", topLeft, new Vector2(24, -122), new Vector2(380, 32)), "Läufer Ünïcødé — ½ · ÄÖÜß", body, 24, s_gold, TextAnchor.UpperLeft);
 
-        var button = Box(canvas, "Wardrobe", new Vector2(1, 1), new Vector2(-40, -36), new Vector2(230, 72), Orange, 20);
+        var buttonRt = Widgets.Rect(canvas, "Wardrobe", new Vector2(1, 1), new Vector2(-40, -36), new Vector2(230, 72));
+        var button = Widgets.Image(buttonRt, null, s_orange, raycast: true);
+        button.cornerRadius = 20;
         button.gradient = true;
         button.gradientTop = Color.Hex("#FFC04D");
         button.shadowColor = new Color(0, 0, 0, 0.3f);
         button.shadowOffset = new Vector2(0, -5);
         button.shadowSoftness = 8;
-        button.gameObject.AddComponent<Button>();
-        var label = Label((RectTransform)button.transform, "Label", "WARDROBE", title, 36, Vector2.Zero, Vector2.Zero, Color.white, TextAnchor.MiddleCenter);
-        label.rectTransform.anchorMin = Vector2.Zero;
-        label.rectTransform.anchorMax = Vector2.One;
-        label.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        buttonRt.gameObject.AddComponent<Button>();
+        var label = Widgets.Label(Widgets.Fill(buttonRt, "Label"), "WARDROBE", title, 36, Color.white);
         label.shadowOffset = new Vector2(0, -2);
 
-        var hint = Label(canvas, "Hint", "TAP TO JUMP", title, 44, new Vector2(0, 60), new Vector2(600, 60), Color.white, TextAnchor.MiddleCenter);
-        hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = hint.rectTransform.pivot = new Vector2(0.5f, 0f);
+        var hint = Widgets.Label(Widgets.Rect(canvas, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(600, 60)), "TAP TO JUMP", title, 44, Color.white);
         hint.outlineWidth = 3;
         hint.outlineColor = Color.Hex("#1E2A4A").WithAlpha(0.8f);
 
         var live = root.AddComponent<ShowcaseStatus>();
         live.runner = runner;
         live.label = status;
-    }
-
-    static Image Box(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
-    {
-        var image = Ui.Rect(parent, name, anchor, position, size).gameObject.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = radius;
-        return image;
-    }
-
-    static Text Label(RectTransform parent, string name, string text, Font? font, int size, Vector2 position, Vector2 box, Color color, TextAnchor align)
-    {
-        var label = Ui.Rect(parent, name, new Vector2(0, 1), position, box).gameObject.AddComponent<Text>();
-        label.font = font;
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = align;
-        label.raycastTarget = false;
-        return label;
     }
 }
 

@@ -185,7 +185,7 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class Animator : MonoBehaviour
 {
-    [SerializeField] AnimatorController? m_Controller;
+    [SerializeField] AnimatorController? _controller;
     public float speed = 1f;
 
     // Run-time state.
@@ -205,17 +205,14 @@ public sealed class Animator : MonoBehaviour
 
     public AnimatorController? runtimeAnimatorController
     {
-        get => m_Controller;
+        get => _controller;
         set
         {
-            if (ReferenceEquals(m_Controller, value)) return;
-            m_Controller = value;
+            if (ReferenceEquals(_controller, value)) return;
+            _controller = value;
             ResetState();
         }
     }
-
-    /// <summary>Whether a controller with at least one state is assigned.</summary>
-    public bool hasController => m_Controller is { states.Count: > 0 };
 
     public static int StringToHash(string name)
     {
@@ -230,7 +227,7 @@ public sealed class Animator : MonoBehaviour
 
     void ResetState()
     {
-        var c = m_Controller;
+        var c = _controller;
         _previous = null;
         _fade = _fadeDuration = 0f;
         _time = _prevTime = 0f;
@@ -244,7 +241,7 @@ public sealed class Animator : MonoBehaviour
 
     void EnsureStarted()
     {
-        if (!_started || _bools.Length != (m_Controller?.parameters.Count ?? 0)) ResetState();
+        if (!_started || _bools.Length != (_controller?.parameters.Count ?? 0)) ResetState();
     }
 
     protected internal override void Awake()
@@ -273,7 +270,7 @@ public sealed class Animator : MonoBehaviour
     int Param(string name, AnimatorControllerParameterType type)
     {
         EnsureStarted();
-        int i = m_Controller?.ParameterIndex(name) ?? -1;
+        int i = _controller?.ParameterIndex(name) ?? -1;
         if (i < 0)
         {
             lock (s_warned)
@@ -295,7 +292,6 @@ public sealed class Animator : MonoBehaviour
     }
 
     public void SetTrigger(string name) => SetBool(name, true);
-    public void ResetTrigger(string name) => SetBool(name, false);
 
     public void SetFloat(string name, float value)
     {
@@ -313,7 +309,7 @@ public sealed class Animator : MonoBehaviour
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
     {
         EnsureStarted();
-        var s = m_Controller?.FindState(stateName);
+        var s = _controller?.FindState(stateName);
         if (s is null) { Debug.LogWarning($"Animator.Play: state '{stateName}' could not be found."); return; }
         PlayState(s, normalizedTime);
     }
@@ -321,7 +317,7 @@ public sealed class Animator : MonoBehaviour
     public void Play(int stateNameHash, int layer = -1, float normalizedTime = 0f)
     {
         EnsureStarted();
-        var s = m_Controller?.FindState(stateNameHash);
+        var s = _controller?.FindState(stateNameHash);
         if (s is null) { Debug.LogWarning($"Animator.Play: state hash {stateNameHash} could not be found."); return; }
         PlayState(s, normalizedTime);
     }
@@ -340,12 +336,11 @@ public sealed class Animator : MonoBehaviour
     public void CrossFade(string stateName, float duration, int layer = -1, float normalizedTime = 0f)
     {
         EnsureStarted();
-        var s = m_Controller?.FindState(stateName);
+        var s = _controller?.FindState(stateName);
         if (s is null) { Debug.LogWarning($"Animator.CrossFade: state '{stateName}' could not be found."); return; }
         BeginTransition(s, duration, normalizedTime * s.length);
     }
 
-    public void CrossFadeInFixedTime(string stateName, float duration, int layer = -1) => CrossFade(stateName, duration, layer);
 
     void BeginTransition(AnimatorState dest, float duration, float startTime)
     {
@@ -399,7 +394,7 @@ public sealed class Animator : MonoBehaviour
 
     void CheckTransitions()
     {
-        var c = m_Controller;
+        var c = _controller;
         if (c is null || _current is null) return;
         var any = c.anyStateTransitions;
         for (int i = 0; i < any.Count; i++)
@@ -420,7 +415,7 @@ public sealed class Animator : MonoBehaviour
         if (conds.Count == 0 && !t.hasExitTime) return false;
         for (int i = 0; i < conds.Count; i++)
         {
-            int p = m_Controller!.ParameterIndex(conds[i].parameter);
+            int p = _controller!.ParameterIndex(conds[i].parameter);
             if (p < 0 || _bools[p] != conds[i].value) return false;
         }
         return true;
@@ -429,7 +424,7 @@ public sealed class Animator : MonoBehaviour
     void Take(AnimatorStateTransition t)
     {
         // Triggers are used up by the transition they fire.
-        var c = m_Controller!;
+        var c = _controller!;
         for (int i = 0; i < t.conditions.Count; i++)
         {
             int p = c.ParameterIndex(t.conditions[i].parameter);

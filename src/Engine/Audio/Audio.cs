@@ -4,8 +4,6 @@ namespace Engine;
 public interface IAudioBackend
 {
     void PlaySound(string name, float volume, float pitch);
-    void PlayMusic(string name, float volume, bool loop);
-    void StopMusic();
     void SetMasterVolume(float volume);
 }
 
@@ -38,7 +36,4 @@ public static class Audio
         soundRequested?.Invoke(name);
         Backend?.PlaySound(name, Mathf.Clamp01(volume), pitch);
     }
-
-    public static void PlayMusic(string name, float volume = 1f, bool loop = true) => Backend?.PlayMusic(name, volume, loop);
-    public static void StopMusic() => Backend?.StopMusic();
 }

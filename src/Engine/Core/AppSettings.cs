@@ -32,27 +32,3 @@ public static class AppSettings
 
     public static void Clear() => s_values.Clear();
 }
-
-/// <summary>What the command line asked of this run; read by game code that behaves differently under automation.</summary>
-public static class LaunchOptions
-{
-    /// <summary>A computer drives the player's runner and presses the buttons a player would.</summary>
-    public static bool autoplay { get; set; }
-    /// <summary>Quit after this many game-over panels (0 = never).</summary>
-    public static int quitAfterRaces { get; set; }
-    /// <summary>Scene asked for by name (e.g. "diagnostic", "lookandfeel"), or null for the game.</summary>
-    public static string? scene { get; set; }
-    /// <summary>Seed for the game's random stream (null = from the clock).</summary>
-    public static int? seed { get; set; }
-    /// <summary>No window: a simulation or benchmark steps the runtime itself.</summary>
-    public static bool headless { get; set; }
-
-    public static void Reset()
-    {
-        autoplay = false;
-        quitAfterRaces = 0;
-        scene = null;
-        seed = null;
-        headless = false;
-    }
-}

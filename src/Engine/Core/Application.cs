@@ -7,10 +7,10 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// <summary>Facts about the running app. The host fills them in at start-up.</summary>
 public static class Application
 {
-    public static string identifier { get; set; } = "com.parkourlaps.game";
+    public static string identifier { get; set; } = "";
     public static string version { get; set; } = "1.0.0";
-    public static string productName { get; set; } = "Parkour Laps";
-    public static string companyName { get; set; } = "Parkour Laps Studio";
+    public static string productName { get; set; } = "";
+    public static string companyName { get; set; } = "";
     public static bool isEditor => false;
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
@@ -27,8 +27,8 @@ public static class Application
         false;
 #endif
 
-    /// <summary>The per-user data folder (settings, saves, logs).</summary>
-    public static string persistentDataPath { get; set; } = DataFolder.Resolve(null);
+    /// <summary>The per-user data folder (settings, saves, logs); the host sets it before anything is stored.</summary>
+    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "app-data");
 
     /// <summary>Folder with the shipped content (levels, texts, fonts, sounds).</summary>
     public static string contentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
@@ -68,20 +68,20 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
-/// <summary>Where the game keeps its per-user files.</summary>
+/// <summary>Where an app keeps its per-user files.</summary>
 public static class DataFolder
 {
     /// <summary>
     /// The data folder: <paramref name="overridePath"/> (from --data-dir) when given, else
-    /// $XDG_DATA_HOME/ParkourLaps, else ~/.local/share/ParkourLaps.
+    /// $XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>.
     /// </summary>
-    public static string Resolve(string? overridePath) => Resolve(overridePath, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string Resolve(string? overridePath, string folderName) => Resolve(overridePath, folderName,
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    public static string Resolve(string? overridePath, string? xdgDataHome, string? home)
+    public static string Resolve(string? overridePath, string folderName, string? xdgDataHome, string? home)
     {
         if (!string.IsNullOrWhiteSpace(overridePath)) return Path.GetFullPath(overridePath);
-        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "ParkourLaps");
-        return Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share", "ParkourLaps");
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, folderName);
+        return Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share", folderName);
     }
 }

@@ -89,6 +89,4 @@ public abstract class MonoBehaviour : Behaviour
         yield return new WaitForSeconds(delay);
         action();
     }
-
-    public static void print(object? message) => Debug.Log(message);
 }

@@ -37,7 +37,6 @@ public static class VectorExtensions
 
     extension(Vector2 v)
     {
-        public static Vector2 zero2 => Vector2.Zero;
         public float magnitude => v.Length();
     }
 }
@@ -185,7 +184,7 @@ public record struct Rect(float x, float y, float width, float height)
     public readonly bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
 }
 
-/// <summary>Seeded random numbers for game logic; one shared stream so a seed replays a whole race.</summary>
+/// <summary>Seeded random numbers for game logic; one shared stream so a seed replays a whole session.</summary>
 public static class Rng
 {
     static System.Random s_random = new(12345);

@@ -236,8 +236,6 @@ public static class Runtime
             if (mb is not null && !mb.destroyed) Guard(mb, static m => m.OnApplicationQuit());
     }
 
-    public static int LiveBehaviourCount => s_all.Count - s_all.FindAll(static m => m is null).Count;
-
     /// <summary>Drops every object and all runtime state: a clean slate for a test or a new simulation.</summary>
     public static void Reset()
     {

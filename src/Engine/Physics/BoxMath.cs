@@ -15,7 +15,6 @@ internal struct Obb
     public Vector3 min, max;
     public bool planar, aligned;
 
-    static readonly Vector3 X = new(1, 0, 0), Y = new(0, 1, 0), Z = new(0, 0, 1);
 
     /// <summary>The box of local centre <paramref name="localCenter"/> and size <paramref name="localSize"/> under a world matrix.</summary>
     public static Obb FromMatrix(in Matrix4x4 m, Vector3 localCenter, Vector3 localSize)
@@ -25,9 +24,9 @@ internal struct Obb
         var b = new Obb
         {
             center = Vector3.Transform(localCenter, m),
-            u0 = l0 > 1e-12f ? a0 / l0 : X,
-            u1 = l1 > 1e-12f ? a1 / l1 : Y,
-            u2 = l2 > 1e-12f ? a2 / l2 : Z,
+            u0 = l0 > 1e-12f ? a0 / l0 : Vector3.UnitX,
+            u1 = l1 > 1e-12f ? a1 / l1 : Vector3.UnitY,
+            u2 = l2 > 1e-12f ? a2 / l2 : Vector3.UnitZ,
             half = new Vector3(MathF.Abs(localSize.X) * l0, MathF.Abs(localSize.Y) * l1, MathF.Abs(localSize.Z) * l2) * 0.5f,
         };
         b.Canonicalize();
@@ -40,9 +39,9 @@ internal struct Obb
         var b = new Obb
         {
             center = center,
-            u0 = Vector3.Transform(X, rotation),
-            u1 = Vector3.Transform(Y, rotation),
-            u2 = Vector3.Transform(Z, rotation),
+            u0 = Vector3.Transform(Vector3.UnitX, rotation),
+            u1 = Vector3.Transform(Vector3.UnitY, rotation),
+            u2 = Vector3.Transform(Vector3.UnitZ, rotation),
             half = Vector3.Abs(halfExtents),
         };
         b.Canonicalize();
@@ -59,12 +58,12 @@ internal struct Obb
         planar = MathF.Abs(u2.Z) > 0.99999f;
         if (planar)
         {
-            u2 = Z;
+            u2 = Vector3.UnitZ;
             u0 = Vector3.Normalize(new Vector3(u0.X, u0.Y, 0));
             u1 = new Vector3(-u0.Y, u0.X, 0);
             if (MathF.Abs(u0.Y) == 1f) { (u0, u1) = (u1, u0); (half.X, half.Y) = (half.Y, half.X); }
             aligned = MathF.Abs(u0.X) == 1f;
-            if (aligned) { u0 = X; u1 = Y; }
+            if (aligned) { u0 = Vector3.UnitX; u1 = Vector3.UnitY; }
         }
         else aligned = false;
         RecomputeBounds();
@@ -125,7 +124,6 @@ internal struct Obb
 /// <summary>Separating-axis tests between boxes: sweeps (time of impact), separations, rays.</summary>
 internal static class BoxMath
 {
-    static readonly Vector3 X = new(1, 0, 0), Y = new(0, 1, 0), Z = new(0, 0, 1);
 
     /// <summary>
     /// Walks the candidate separating axes of two boxes, calling <paramref name="visitor"/> for each unit axis.
@@ -135,10 +133,10 @@ internal static class BoxMath
     static bool ForAxes<TV>(in Obb a, in Obb b, ref TV visitor) where TV : struct, IAxisVisitor
     {
         if (a.aligned && b.aligned)
-            return visitor.Axis(a, b, X) && visitor.Axis(a, b, Y) && visitor.Axis(a, b, Z);
+            return visitor.Axis(a, b, Vector3.UnitX) && visitor.Axis(a, b, Vector3.UnitY) && visitor.Axis(a, b, Vector3.UnitZ);
         if (a.planar && b.planar)
         {
-            if (!visitor.Axis(a, b, a.u0) || !visitor.Axis(a, b, a.u1) || !visitor.Axis(a, b, Z)) return false;
+            if (!visitor.Axis(a, b, a.u0) || !visitor.Axis(a, b, a.u1) || !visitor.Axis(a, b, Vector3.UnitZ)) return false;
             // b's in-plane axes add nothing when they are parallel to a's.
             if (MathF.Abs(Vector3.Dot(a.u0, b.u0)) > 0.999999f || MathF.Abs(Vector3.Dot(a.u0, b.u1)) > 0.999999f) return true;
             return visitor.Axis(a, b, b.u0) && visitor.Axis(a, b, b.u1);
@@ -194,7 +192,7 @@ internal static class BoxMath
         }
     }
 
-    /// <summary>Signed distance bookkeeping: the largest separation over the axes and the runner-up.</summary>
+    /// <summary>Signed distance bookkeeping: the largest separation over the axes and the second largest.</summary>
     struct SeparationVisitor : IAxisVisitor
     {
         public float sep, second;
@@ -243,7 +241,7 @@ internal static class BoxMath
 
     /// <summary>
     /// The largest separation of two boxes over the separating axes (negative: they overlap by that much
-    /// along <paramref name="normal"/>, which points out of b towards a), and the runner-up separation.
+    /// along <paramref name="normal"/>, which points out of b towards a), and the second largest separation.
     /// </summary>
     public static float Separation(in Obb a, in Obb b, out Vector3 normal, out float second)
     {

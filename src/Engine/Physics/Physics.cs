@@ -29,8 +29,6 @@ public static class Physics
     /// <summary>Whether queries report triggers when they do not say (default: no).</summary>
     public static bool queriesHitTriggers { get; set; }
 
-    /// <summary>Gap a body keeps from the surfaces it rests on or slides along.</summary>
-    public static float defaultContactOffset => PhysicsWorld.ContactOffset;
 
     internal static void ResetSettings()
     {

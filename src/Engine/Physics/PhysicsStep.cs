@@ -326,7 +326,7 @@ internal static partial class PhysicsWorld
 
     /// <summary>
     /// Trigger volumes the body overlaps at the end of the step, or crossed whole during this step's move
-    /// (so a fast body never skips a thin volume such as a lap line).
+    /// (so a fast body never skips a thin volume such as a finish line).
     /// </summary>
     static void NoteStaticTriggers(Rigidbody rb, Vector3 delta)
     {

@@ -33,12 +33,9 @@ public enum RigidbodyConstraints
 
 /// <summary>
 /// How a body is shown between physics steps: None (where the last step left it), Interpolate (between its
-/// last two steps). Extrapolate is treated as Interpolate.
+/// last two steps).
 /// </summary>
-public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
-
-/// <summary>Kept for designer data; every body is swept, so fast bodies never tunnel.</summary>
-public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
+public enum RigidbodyInterpolation { None, Interpolate }
 
 /// <summary>An axis-aligned box in world space.</summary>
 public struct Bounds : IEquatable<Bounds>

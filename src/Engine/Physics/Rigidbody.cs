@@ -11,15 +11,12 @@ public sealed class Rigidbody : Component, IEnableAware
 {
     [SerializeField] float _mass = 1f;
     [SerializeField] float _drag;
-    [SerializeField] float _angularDrag = 0.05f;
     [SerializeField] bool _useGravity = true;
     [SerializeField] bool _isKinematic;
     [SerializeField] RigidbodyConstraints _constraints;
     [SerializeField] RigidbodyInterpolation _interpolation;
-    [SerializeField] CollisionDetectionMode _collisionDetectionMode;
 
     Vector3 _velocity;
-    Vector3 _angularVelocity;
 
     // Continuous forces and accelerations gathered for the next physics step.
     internal Vector3 pendingForce, pendingAcceleration;
@@ -43,7 +40,6 @@ public sealed class Rigidbody : Component, IEnableAware
     }
 
     public float drag { get => _drag; set => _drag = MathF.Max(0f, value); }
-    public float angularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
     public bool useGravity { get => _useGravity; set => _useGravity = value; }
 
     /// <summary>A kinematic body is frozen where it stands: velocity, forces and gravity have no effect until it is switched back.</summary>
@@ -57,7 +53,6 @@ public sealed class Rigidbody : Component, IEnableAware
             if (value)
             {
                 _velocity = Vector3.Zero;
-                _angularVelocity = Vector3.Zero;
                 pendingForce = pendingAcceleration = Vector3.Zero;
             }
         }
@@ -71,20 +66,12 @@ public sealed class Rigidbody : Component, IEnableAware
 
     /// <summary>Interpolate: the object is shown between its last two physics poses, for smooth motion at any frame rate.</summary>
     public RigidbodyInterpolation interpolation { get => _interpolation; set => _interpolation = value; }
-    public CollisionDetectionMode collisionDetectionMode { get => _collisionDetectionMode; set => _collisionDetectionMode = value; }
 
     /// <summary>Velocity in units per second. Ignored while the body is kinematic.</summary>
     public Vector3 velocity
     {
         get => _velocity;
         set { if (!_isKinematic) _velocity = Constrain(value); }
-    }
-
-    /// <summary>Kept for game code that reads or clears it; bodies do not turn by physics.</summary>
-    public Vector3 angularVelocity
-    {
-        get => _angularVelocity;
-        set { if (!_isKinematic) _angularVelocity = value; }
     }
 
     /// <summary>
@@ -135,15 +122,6 @@ public sealed class Rigidbody : Component, IEnableAware
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
     /// <summary>A force given in the body's own axes.</summary>
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(transform.TransformDirection(force), mode);
-
-    /// <summary>Bodies do not turn by physics; torques are accepted and dropped.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) { }
-
-    /// <summary>Bodies never sleep; kept so game code written for sleeping bodies compiles.</summary>
-    public void WakeUp() { }
-    public void Sleep() { }
-    public bool IsSleeping() => false;
 
     internal Vector3 Constrain(Vector3 v)
     {

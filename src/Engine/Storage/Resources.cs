@@ -109,10 +109,4 @@ public static class Resources
     }
 
     static string ReadText(string path) => new TextAsset("", File.ReadAllBytes(path)).text;
-
-    /// <summary>Drops the cached textures (they are decoded again on the next load).</summary>
-    public static void UnloadUnusedAssets()
-    {
-        lock (s_textures) s_textures.Clear();
-    }
 }

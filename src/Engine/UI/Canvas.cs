@@ -14,12 +14,11 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 public sealed class Canvas : MonoBehaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    [SerializeField] int m_SortingOrder;
+    [SerializeField] int _sortingOrder;
     /// <summary>A nested canvas with this set draws in its own place in the canvas order instead of with its parent.</summary>
     public bool overrideSorting;
     /// <summary>Scale factor used when no canvas scaler is present.</summary>
-    [SerializeField] float m_ScaleFactor = 1f;
-    public Camera? worldCamera;
+    [SerializeField] float _scaleFactor = 1f;
 
     // Run-time state.
     float _appliedScale = -1f;
@@ -31,8 +30,8 @@ public sealed class Canvas : MonoBehaviour
 
     public int sortingOrder
     {
-        get => m_SortingOrder;
-        set => m_SortingOrder = value;
+        get => _sortingOrder;
+        set => _sortingOrder = value;
     }
 
     /// <summary>Canvas units to screen pixels.</summary>
@@ -42,9 +41,9 @@ public sealed class Canvas : MonoBehaviour
         {
             if (!isRootCanvas) return rootCanvas.scaleFactor;
             var scaler = GetComponent<CanvasScaler>();
-            return scaler is not null && !scaler.destroyed ? scaler.ComputeScaleFactor(Screen.width, Screen.height) : m_ScaleFactor;
+            return scaler is not null && !scaler.destroyed ? scaler.ComputeScaleFactor(Screen.width, Screen.height) : _scaleFactor;
         }
-        set => m_ScaleFactor = value > 0f ? value : 1f;
+        set => _scaleFactor = value > 0f ? value : 1f;
     }
 
     /// <summary>No canvas above this one.</summary>

@@ -24,8 +24,6 @@ public sealed class PointerEventData
     public GameObject? pointerPressRaycast;
     public GameObject? pointerDrag;
     public GameObject? pointerEnter;
-    public bool used;
-    public void Use() => used = true;
 }
 
 public interface IEventSystemHandler;
@@ -202,7 +200,6 @@ public sealed class EventSystem : MonoBehaviour
         p.touchCount = count;
         p.dragging = false;
         p.eligibleForClick = true;
-        p.used = false;
         _pressed = true;
         _pressedFinger = touch.fingerId;
 

@@ -15,15 +15,15 @@ public readonly record struct FontLineMetrics(float ascent, float descent, float
 public readonly record struct FontGlyph(int codepoint, float advance, float minX, float minY, float maxX, float maxY, Rect atlasRect);
 
 /// <summary>
-/// A loaded font file with a glyph atlas shared by all sizes and styles. Contract for font backends:
+/// A loaded font file with a glyph atlas shared by all sizes and styles. Contract for faces:
 /// <list type="bullet">
 /// <item><see cref="RequestCharacters"/> places the characters at that size and style in the atlas; a glyph is
 /// only reported by <see cref="TryGetGlyph"/> once requested. Requesting characters that are already placed
 /// must not change the atlas (text rebuilds request their characters every time).</item>
 /// <item>When placing new glyphs moves the ones already placed (the atlas grew or was repacked), raise
 /// <see cref="atlasRebuilt"/> so every text using the face rebuilds its mesh.</item>
-/// <item>The atlas is either CPU pixels (<see cref="atlasTexture"/>, white with coverage in alpha, uploaded by
-/// the renderer when its version changes) or a host texture (<see cref="nativeAtlas"/>).</item>
+/// <item>The atlas is CPU pixels (<see cref="atlasTexture"/>, white with coverage in alpha), uploaded by the
+/// renderer when its version changes; glyph meshes are built without a graphics device.</item>
 /// </list>
 /// </summary>
 public interface IFontFace
@@ -33,21 +33,15 @@ public interface IFontFace
     bool HasCharacter(int codepoint);
     /// <summary>Places the characters in the atlas; true when glyphs placed before were moved (the atlas was rebuilt).</summary>
     bool RequestCharacters(ReadOnlySpan<char> characters, int pixelSize, FontStyle style);
+    /// <summary>Pixels to add to the pen between two characters at <paramref name="pixelSize"/> (the font's pair kerning).</summary>
+    float Kerning(char left, char right, int pixelSize);
     /// <summary>A glyph already placed by <see cref="RequestCharacters"/>; false when not placed or not in the font.</summary>
     bool TryGetGlyph(int codepoint, int pixelSize, FontStyle style, out FontGlyph glyph);
     int atlasWidth { get; }
     int atlasHeight { get; }
-    /// <summary>CPU atlas pixels, or null when the backend keeps its atlas on the host.</summary>
+    /// <summary>CPU atlas pixels; null for a face that places glyphs without drawing them.</summary>
     Texture2D? atlasTexture { get; }
-    /// <summary>Host-side atlas handle, for backends that rasterise on the host.</summary>
-    object? nativeAtlas { get; }
     event Action? atlasRebuilt;
-}
-
-/// <summary>Loads font files into faces. The default is <see cref="TrueTypeFontBackend"/> (managed, no graphics dependency).</summary>
-public interface IFontBackend
-{
-    IFontFace Load(string path);
 }
 
 /// <summary>A glyph's metrics and atlas coordinates as a text label sees them (pixels at the requested size; uv with v up).</summary>
@@ -82,14 +76,6 @@ public sealed class Font
     // Labels left over from a wiped runtime must not stay subscribed.
     static Font() => Runtime.ResetHooks += static () => textureRebuilt = null;
 
-    static IFontBackend? s_backend;
-    /// <summary>The backend new fonts load with; hosts may replace it before loading fonts.</summary>
-    public static IFontBackend backend
-    {
-        get => s_backend ??= new TrueTypeFontBackend();
-        set => s_backend = value;
-    }
-
     static readonly Dictionary<string, Font> s_byPath = new(StringComparer.Ordinal);
     static readonly HashSet<string> s_failed = new(StringComparer.Ordinal);
     static Font? s_default;
@@ -102,7 +88,7 @@ public sealed class Font
     }
 
     /// <summary>
-    /// Loads (once per path) a font file with the current backend; null when it cannot be read, which is
+    /// Loads (once per path) a TrueType font file; null when it cannot be read, which is
     /// logged once per path (callers then draw with the default face).
     /// </summary>
     public static Font? Load(string path)
@@ -120,7 +106,7 @@ public sealed class Font
             }
             try
             {
-                f = new Font(backend.Load(full), Path.GetFileNameWithoutExtension(full));
+                f = new Font(new TrueTypeFace(TrueTypeFile.Load(full)), Path.GetFileNameWithoutExtension(full));
             }
             catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException or ArgumentOutOfRangeException)
             {
@@ -159,13 +145,10 @@ public sealed class Font
         set => s_default = value;
     }
 
-    /// <summary>The atlas: a <see cref="Texture2D"/> (CPU pixels) or the backend's host texture.</summary>
-    public object? texture => (object?)face.atlasTexture ?? face.nativeAtlas;
+    /// <summary>The atlas all sizes and styles share.</summary>
+    public Texture2D? texture => face.atlasTexture;
 
     public bool HasCharacter(char c) => face.HasCharacter(c);
-
-    /// <summary>Line height in pixels at <paramref name="size"/>.</summary>
-    public int LineHeight(int size = 0) => (int)MathF.Round(face.GetLineMetrics(size > 0 ? size : fontSize).lineHeight);
 
     /// <summary>Places the characters in the atlas at the size and style (0 = <see cref="fontSize"/>).</summary>
     public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal)
@@ -219,40 +202,31 @@ public sealed class Font
     public override string ToString() => $"Font({name})";
 }
 
-/// <summary>The managed font backend: reads TrueType files and rasterises glyphs into a CPU atlas.</summary>
-public sealed class TrueTypeFontBackend : IFontBackend
-{
-    /// <summary>When false, glyphs get atlas places but no pixels (headless runs that never draw).</summary>
-    public bool rasterize = true;
-    public int initialAtlasSize = 512;
-
-    public IFontFace Load(string path) => new TrueTypeFace(TrueTypeFile.Load(path), rasterize, initialAtlasSize);
-}
-
 /// <summary>A TrueType face with a shelf-packed glyph atlas that doubles in size when full.</summary>
 public sealed class TrueTypeFace : IFontFace
 {
     const int Padding = 1;
     const int MaxAtlas = 4096;
+    const int FirstAtlas = 512;
 
     readonly TrueTypeFile _file;
-    readonly bool _rasterize;
+    readonly PairKerning _kerning;
     readonly Dictionary<long, FontGlyph> _glyphs = new();
     readonly List<OutlineSegment> _segments = new(128);
     byte[] _coverage = new byte[64 * 64];
     int _size;
     int _shelfX, _shelfY, _shelfH;
-    Texture2D? _texture;
+    Texture2D _texture;
 
-    public TrueTypeFace(TrueTypeFile file, bool rasterize = true, int atlasSize = 512)
+    public TrueTypeFace(TrueTypeFile file)
     {
         _file = file;
-        _rasterize = rasterize;
-        _size = Math.Clamp(atlasSize, 64, MaxAtlas);
+        _kerning = new PairKerning(file.bytes);
+        _size = FirstAtlas;
         _shelfX = _shelfY = Padding;
-        if (_rasterize) _texture = NewTexture(_size);
+        _texture = NewTexture(_size);
         // A solid white texel at the top-left corner, for untextured draws that share the atlas.
-        if (_texture is not null) { for (int i = 0; i < 4; i++) _texture.pixels[i] = 255; }
+        for (int i = 0; i < 4; i++) _texture.pixels[i] = 255;
     }
 
     public TrueTypeFile file => _file;
@@ -260,7 +234,6 @@ public sealed class TrueTypeFace : IFontFace
     public int atlasWidth => _size;
     public int atlasHeight => _size;
     public Texture2D? atlasTexture => _texture;
-    public object? nativeAtlas => null;
     public event Action? atlasRebuilt;
 
     static Texture2D NewTexture(int size)
@@ -278,6 +251,8 @@ public sealed class TrueTypeFace : IFontFace
     public FontLineMetrics GetLineMetrics(int pixelSize) => _file.LineMetrics(pixelSize);
 
     public bool HasCharacter(int codepoint) => _file.GlyphIndex(codepoint) != 0;
+
+    public float Kerning(char left, char right, int pixelSize) => _kerning.Units(left, right) * Scale(pixelSize);
 
     public bool TryGetGlyph(int codepoint, int pixelSize, FontStyle style, out FontGlyph glyph) =>
         _glyphs.TryGetValue(Key(codepoint, pixelSize, style), out glyph);
@@ -297,7 +272,7 @@ public sealed class TrueTypeFace : IFontFace
             rebuilt |= Place(ch, gi, pixelSize, style);
             changed = true;
         }
-        if (changed && _texture is not null) _texture.Apply();
+        if (changed) _texture.Apply();
         if (rebuilt) atlasRebuilt?.Invoke();
         return rebuilt;
     }
@@ -336,7 +311,7 @@ public sealed class TrueTypeFace : IFontFace
         _shelfH = Math.Max(_shelfH, h);
         _glyphs[Key(ch, px, style)] = new FontGlyph(ch, advance, x0, y0, x1, y1, rect);
 
-        if (_texture is not null && w > 0 && h > 0)
+        if (w > 0 && h > 0)
         {
             _segments.Clear();
             // Font units → atlas pixels of this glyph's box, y down.
@@ -367,14 +342,11 @@ public sealed class TrueTypeFace : IFontFace
     void Grow()
     {
         int newSize = _size * 2;
-        if (_texture is not null)
-        {
-            var t = NewTexture(newSize);
-            var src = _texture.pixels;
-            var dst = t.pixels;
-            for (int y = 0; y < _size; y++) Array.Copy(src, y * _size * 4, dst, y * newSize * 4, _size * 4);
-            _texture = t;
-        }
+        var t = NewTexture(newSize);
+        var src = _texture.pixels;
+        var dst = t.pixels;
+        for (int y = 0; y < _size; y++) Array.Copy(src, y * _size * 4, dst, y * newSize * 4, _size * 4);
+        _texture = t;
         _size = newSize;
     }
 }

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public abstract class Graphic : MonoBehaviour
 {
-    [SerializeField] Color m_Color = Color.white;
+    [SerializeField] Color _color = Color.white;
     /// <summary>Whether taps can land on this graphic.</summary>
     public bool raycastTarget = true;
 
@@ -19,7 +19,7 @@ public abstract class Graphic : MonoBehaviour
     bool _verticesDirty = true;
     Rect _builtRect;
     float _builtScale = -1f;
-    Action? _onDirtyVertices, _onDirtyMaterial, _onDirtyLayout;
+    Action? _onDirtyMaterial;
 
     // Tint applied on top of the mesh colours (button states fade it), evaluated when drawing.
     Color _tintFrom = Color.white, _tintTo = Color.white;
@@ -30,8 +30,8 @@ public abstract class Graphic : MonoBehaviour
 
     public Color color
     {
-        get => m_Color;
-        set { if (m_Color == value) return; m_Color = value; SetVerticesDirty(); }
+        get => _color;
+        set { if (_color == value) return; _color = value; SetVerticesDirty(); }
     }
 
     public RectTransform rectTransform => transform as RectTransform
@@ -55,28 +55,18 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>What the mesh samples: a <see cref="Texture2D"/>, a <see cref="RenderTexture"/>, a font, or null for plain white.</summary>
     public virtual object? mainTexture => null;
 
-    public void RegisterDirtyVerticesCallback(Action action) => _onDirtyVertices += action;
-    public void UnregisterDirtyVerticesCallback(Action action) => _onDirtyVertices -= action;
     public void RegisterDirtyMaterialCallback(Action action) => _onDirtyMaterial += action;
     public void UnregisterDirtyMaterialCallback(Action action) => _onDirtyMaterial -= action;
-    public void RegisterDirtyLayoutCallback(Action action) => _onDirtyLayout += action;
-    public void UnregisterDirtyLayoutCallback(Action action) => _onDirtyLayout -= action;
 
     public virtual void SetAllDirty()
     {
-        SetLayoutDirty();
         SetVerticesDirty();
         SetMaterialDirty();
     }
 
-    public virtual void SetVerticesDirty()
-    {
-        _verticesDirty = true;
-        _onDirtyVertices?.Invoke();
-    }
+    public virtual void SetVerticesDirty() => _verticesDirty = true;
 
     public virtual void SetMaterialDirty() => _onDirtyMaterial?.Invoke();
-    public virtual void SetLayoutDirty() => _onDirtyLayout?.Invoke();
 
     /// <summary>True until the next rebuild after something changed.</summary>
     public bool isMeshDirty => _verticesDirty;
@@ -174,5 +164,4 @@ public abstract class Graphic : MonoBehaviour
     }
 
     protected internal override void OnEnable() => SetAllDirty();
-    protected internal override void OnDisable() => SetLayoutDirty();
 }

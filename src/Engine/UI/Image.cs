@@ -16,52 +16,52 @@ public class Image : Graphic
     public enum OriginVertical { Bottom, Top }
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    [SerializeField] Sprite? m_Sprite;
-    [SerializeField] Type m_Type = Type.Simple;
-    [SerializeField] FillMethod m_FillMethod = FillMethod.Radial360;
-    [SerializeField] int m_FillOrigin;
-    [SerializeField] float m_FillAmount = 1f;
-    [SerializeField] bool m_FillClockwise = true;
-    [SerializeField] bool m_PreserveAspect;
-    [SerializeField] bool m_FillCenter = true;
-    [SerializeField] float m_PixelsPerUnitMultiplier = 1f;
+    [SerializeField] Sprite? _sprite;
+    [SerializeField] Type _type = Type.Simple;
+    [SerializeField] FillMethod _fillMethod = FillMethod.Radial360;
+    [SerializeField] int _fillOrigin;
+    [SerializeField] float _fillAmount = 1f;
+    [SerializeField] bool _fillClockwise = true;
+    [SerializeField] bool _preserveAspect;
+    [SerializeField] bool _fillCenter = true;
+    [SerializeField] float _pixelsPerUnitMultiplier = 1f;
 
-    [SerializeField] float m_CornerRadius;
-    [SerializeField] float m_OutlineWidth;
-    [SerializeField] Color m_OutlineColor = new(0, 0, 0, 0.5f);
-    [SerializeField] bool m_Gradient;
-    [SerializeField] Color m_GradientTop = Color.white;
-    [SerializeField] Color m_ShadowColor = new(0, 0, 0, 0);
-    [SerializeField] Vector2 m_ShadowOffset = new(0, -4);
-    [SerializeField] float m_ShadowSoftness = 8f;
+    [SerializeField] float _cornerRadius;
+    [SerializeField] float _outlineWidth;
+    [SerializeField] Color _outlineColor = new(0, 0, 0, 0.5f);
+    [SerializeField] bool _gradient;
+    [SerializeField] Color _gradientTop = Color.white;
+    [SerializeField] Color _shadowColor = new(0, 0, 0, 0);
+    [SerializeField] Vector2 _shadowOffset = new(0, -4);
+    [SerializeField] float _shadowSoftness = 8f;
 
     /// <summary>A sprite the pressed state of a button swaps in (see <see cref="Selectable"/>); null keeps <see cref="sprite"/>.</summary>
     internal Sprite? overrideSprite;
 
-    public Sprite? sprite { get => m_Sprite; set { if (ReferenceEquals(m_Sprite, value)) return; m_Sprite = value; SetAllDirty(); } }
-    public Type type { get => m_Type; set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); } }
-    public FillMethod fillMethod { get => m_FillMethod; set { if (m_FillMethod == value) return; m_FillMethod = value; SetVerticesDirty(); } }
-    public int fillOrigin { get => m_FillOrigin; set { if (m_FillOrigin == value) return; m_FillOrigin = value; SetVerticesDirty(); } }
-    public float fillAmount { get => m_FillAmount; set { value = Mathf.Clamp01(value); if (m_FillAmount == value) return; m_FillAmount = value; SetVerticesDirty(); } }
-    public bool fillClockwise { get => m_FillClockwise; set { if (m_FillClockwise == value) return; m_FillClockwise = value; SetVerticesDirty(); } }
-    public bool preserveAspect { get => m_PreserveAspect; set { if (m_PreserveAspect == value) return; m_PreserveAspect = value; SetVerticesDirty(); } }
-    public bool fillCenter { get => m_FillCenter; set { if (m_FillCenter == value) return; m_FillCenter = value; SetVerticesDirty(); } }
-    public float pixelsPerUnitMultiplier { get => m_PixelsPerUnitMultiplier; set { m_PixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetVerticesDirty(); } }
+    public Sprite? sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
+    public Type type { get => _type; set { if (_type == value) return; _type = value; SetVerticesDirty(); } }
+    public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; SetVerticesDirty(); } }
+    public int fillOrigin { get => _fillOrigin; set { if (_fillOrigin == value) return; _fillOrigin = value; SetVerticesDirty(); } }
+    public float fillAmount { get => _fillAmount; set { value = Mathf.Clamp01(value); if (_fillAmount == value) return; _fillAmount = value; SetVerticesDirty(); } }
+    public bool fillClockwise { get => _fillClockwise; set { if (_fillClockwise == value) return; _fillClockwise = value; SetVerticesDirty(); } }
+    public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
+    public bool fillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetVerticesDirty(); } }
+    public float pixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { _pixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetVerticesDirty(); } }
 
     /// <summary>Corner radius of a sprite-less panel, canvas units.</summary>
-    public float cornerRadius { get => m_CornerRadius; set { if (m_CornerRadius == value) return; m_CornerRadius = value; SetVerticesDirty(); } }
-    public float outlineWidth { get => m_OutlineWidth; set { if (m_OutlineWidth == value) return; m_OutlineWidth = value; SetVerticesDirty(); } }
-    public Color outlineColor { get => m_OutlineColor; set { if (m_OutlineColor == value) return; m_OutlineColor = value; SetVerticesDirty(); } }
+    public float cornerRadius { get => _cornerRadius; set { if (_cornerRadius == value) return; _cornerRadius = value; SetVerticesDirty(); } }
+    public float outlineWidth { get => _outlineWidth; set { if (_outlineWidth == value) return; _outlineWidth = value; SetVerticesDirty(); } }
+    public Color outlineColor { get => _outlineColor; set { if (_outlineColor == value) return; _outlineColor = value; SetVerticesDirty(); } }
     /// <summary>Blend from <see cref="Graphic.color"/> at the bottom to <see cref="gradientTop"/> at the top.</summary>
-    public bool gradient { get => m_Gradient; set { if (m_Gradient == value) return; m_Gradient = value; SetVerticesDirty(); } }
-    public Color gradientTop { get => m_GradientTop; set { if (m_GradientTop == value) return; m_GradientTop = value; SetVerticesDirty(); } }
+    public bool gradient { get => _gradient; set { if (_gradient == value) return; _gradient = value; SetVerticesDirty(); } }
+    public Color gradientTop { get => _gradientTop; set { if (_gradientTop == value) return; _gradientTop = value; SetVerticesDirty(); } }
     /// <summary>Drop shadow of a sprite-less panel; drawn when its alpha is above 0.</summary>
-    public Color shadowColor { get => m_ShadowColor; set { if (m_ShadowColor == value) return; m_ShadowColor = value; SetVerticesDirty(); } }
-    public Vector2 shadowOffset { get => m_ShadowOffset; set { if (m_ShadowOffset == value) return; m_ShadowOffset = value; SetVerticesDirty(); } }
-    public float shadowSoftness { get => m_ShadowSoftness; set { if (m_ShadowSoftness == value) return; m_ShadowSoftness = value; SetVerticesDirty(); } }
+    public Color shadowColor { get => _shadowColor; set { if (_shadowColor == value) return; _shadowColor = value; SetVerticesDirty(); } }
+    public Vector2 shadowOffset { get => _shadowOffset; set { if (_shadowOffset == value) return; _shadowOffset = value; SetVerticesDirty(); } }
+    public float shadowSoftness { get => _shadowSoftness; set { if (_shadowSoftness == value) return; _shadowSoftness = value; SetVerticesDirty(); } }
 
     /// <summary>The sprite drawn now (a button's pressed sprite, else <see cref="sprite"/>).</summary>
-    public Sprite? activeSprite => overrideSprite ?? m_Sprite;
+    public Sprite? activeSprite => overrideSprite ?? _sprite;
 
     internal void SetOverrideSprite(Sprite? s)
     {
@@ -88,20 +88,20 @@ public class Image : Graphic
         var s = activeSprite;
         if (s is null)
         {
-            if (m_CornerRadius > 0f || m_OutlineWidth > 0f || m_ShadowColor.a > 0f || m_Gradient) { Panel(vh, r); return; }
+            if (_cornerRadius > 0f || _outlineWidth > 0f || _shadowColor.a > 0f || _gradient) { Panel(vh, r); return; }
         }
         Rect uv = SpriteUV(s);
-        switch (m_Type)
+        switch (_type)
         {
             case Type.Sliced when s is not null && s.border != Vector4.Zero:
                 Sliced(vh, r, s);
                 break;
             case Type.Filled:
-                if (m_PreserveAspect) r = FitAspect(r, s);
+                if (_preserveAspect) r = FitAspect(r, s);
                 Filled(vh, r, uv);
                 break;
             default:
-                if (m_PreserveAspect) r = FitAspect(r, s);
+                if (_preserveAspect) r = FitAspect(r, s);
                 AddQuadGradient(vh, r, uv);
                 break;
         }
@@ -128,15 +128,15 @@ public class Image : Graphic
 
     Color32 ColorAt(Rect r, float y)
     {
-        if (!m_Gradient || r.height <= 0) return color;
-        return Color.Lerp(color, m_GradientTop, (y - r.yMin) / r.height);
+        if (!_gradient || r.height <= 0) return color;
+        return Color.Lerp(color, _gradientTop, (y - r.yMin) / r.height);
     }
 
     void AddQuadGradient(VertexHelper vh, Rect r, Rect uv)
     {
-        if (!m_Gradient) { AddQuad(vh, r, color, uv); return; }
+        if (!_gradient) { AddQuad(vh, r, color, uv); return; }
         int start = vh.currentVertCount;
-        Color32 top = m_GradientTop, bottom = color;
+        Color32 top = _gradientTop, bottom = color;
         vh.AddVert(new Vector3(r.xMin, r.yMax, 0), top, new Vector2(uv.xMin, uv.yMax));
         vh.AddVert(new Vector3(r.xMax, r.yMax, 0), top, new Vector2(uv.xMax, uv.yMax));
         vh.AddVert(new Vector3(r.xMax, r.yMin, 0), bottom, new Vector2(uv.xMax, uv.yMin));
@@ -150,7 +150,7 @@ public class Image : Graphic
         var t = s.texture;
         float tw = t.width, th = t.height;
         Vector4 b = s.border; // left, bottom, right, top in texture pixels
-        float k = 1f / m_PixelsPerUnitMultiplier;
+        float k = 1f / _pixelsPerUnitMultiplier;
         float l = b.X * k, bo = b.Y * k, ri = b.Z * k, to = b.W * k;
         // Borders shrink together when the rectangle is smaller than they are.
         if (l + ri > r.width && l + ri > 0) { float f = r.width / (l + ri); l *= f; ri *= f; }
@@ -163,7 +163,7 @@ public class Image : Graphic
         for (int y = 0; y < 3; y++)
         for (int x = 0; x < 3; x++)
         {
-            if (x == 1 && y == 1 && !m_FillCenter) continue;
+            if (x == 1 && y == 1 && !_fillCenter) continue;
             var cell = new Rect(xs[x], ys[y], xs[x + 1] - xs[x], ys[y + 1] - ys[y]);
             if (cell.width <= 0 || cell.height <= 0) continue;
             var cellUv = new Rect(us[x], vs[y], us[x + 1] - us[x], vs[y + 1] - vs[y]);
@@ -173,20 +173,20 @@ public class Image : Graphic
 
     void Filled(VertexHelper vh, Rect r, Rect uv)
     {
-        float f = m_FillAmount;
+        float f = _fillAmount;
         if (f <= 0f) return;
-        if (m_FillMethod == FillMethod.Horizontal)
+        if (_fillMethod == FillMethod.Horizontal)
         {
-            bool fromRight = m_FillOrigin == (int)OriginHorizontal.Right;
+            bool fromRight = _fillOrigin == (int)OriginHorizontal.Right;
             float w = r.width * f, uw = uv.width * f;
             var pr = fromRight ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
             var pu = fromRight ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
             AddQuadGradient(vh, pr, pu);
             return;
         }
-        if (m_FillMethod == FillMethod.Vertical)
+        if (_fillMethod == FillMethod.Vertical)
         {
-            bool fromTop = m_FillOrigin == (int)OriginVertical.Top;
+            bool fromTop = _fillOrigin == (int)OriginVertical.Top;
             float h = r.height * f, uh = uv.height * f;
             var pr = fromTop ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
             var pu = fromTop ? new Rect(uv.x, uv.yMax - uh, uv.width, uh) : new Rect(uv.x, uv.y, uv.width, uh);
@@ -195,8 +195,8 @@ public class Image : Graphic
         }
         if (f >= 1f) { AddQuadGradient(vh, r, uv); return; }
         // Radial fills sweep around the centre from the origin side (radial 90/180 sweep the same way).
-        float startAngle = (m_FillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
-        float sweep = f * MathF.Tau * (m_FillClockwise ? -1f : 1f);
+        float startAngle = (_fillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
+        float sweep = f * MathF.Tau * (_fillClockwise ? -1f : 1f);
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 90f)));
         Vector2 c = r.center;
         int center = vh.currentVertCount;
@@ -226,22 +226,22 @@ public class Image : Graphic
     void Panel(VertexHelper vh, Rect r)
     {
         float px = 1f / MathF.Max(renderScale, 0.01f); // one screen pixel in canvas units, for edge smoothing
-        float radius = MathF.Min(m_CornerRadius, MathF.Min(r.width, r.height) * 0.5f);
-        if (m_ShadowColor.a > 0f)
+        float radius = MathF.Min(_cornerRadius, MathF.Min(r.width, r.height) * 0.5f);
+        if (_shadowColor.a > 0f)
         {
-            var sr = new Rect(r.x + m_ShadowOffset.X, r.y + m_ShadowOffset.Y, r.width, r.height);
-            RoundedRect(vh, sr, radius, m_ShadowColor, m_ShadowColor, MathF.Max(px, m_ShadowSoftness), null);
+            var sr = new Rect(r.x + _shadowOffset.X, r.y + _shadowOffset.Y, r.width, r.height);
+            RoundedRect(vh, sr, radius, _shadowColor, _shadowColor, MathF.Max(px, _shadowSoftness), null);
         }
-        if (m_OutlineWidth > 0f)
+        if (_outlineWidth > 0f)
         {
-            RoundedRect(vh, r, radius, m_OutlineColor, m_OutlineColor, px, null);
-            float w = m_OutlineWidth;
+            RoundedRect(vh, r, radius, _outlineColor, _outlineColor, px, null);
+            float w = _outlineWidth;
             var inner = new Rect(r.x + w, r.y + w, MathF.Max(0, r.width - 2 * w), MathF.Max(0, r.height - 2 * w));
-            RoundedRect(vh, inner, MathF.Max(0f, radius - w), color, m_Gradient ? m_GradientTop : color, px, inner);
+            RoundedRect(vh, inner, MathF.Max(0f, radius - w), color, _gradient ? _gradientTop : color, px, inner);
         }
         else
         {
-            RoundedRect(vh, r, radius, color, m_Gradient ? m_GradientTop : color, px, r);
+            RoundedRect(vh, r, radius, color, _gradient ? _gradientTop : color, px, r);
         }
     }
 
@@ -300,39 +300,39 @@ public class Image : Graphic
 /// <summary>A texture (image or render target, e.g. a video surface) filling its rectangle.</summary>
 public class RawImage : Graphic
 {
-    [SerializeField] object? m_Texture;
-    [SerializeField] Rect m_UVRect = new(0, 0, 1, 1);
+    [SerializeField] object? _texture;
+    [SerializeField] Rect _uVRect = new(0, 0, 1, 1);
 
     /// <summary>A <see cref="Texture2D"/> or a <see cref="RenderTexture"/>, or null for plain colour.</summary>
     public object? texture
     {
-        get => m_Texture;
+        get => _texture;
         set
         {
             if (value is not null and not Texture2D and not RenderTexture)
                 throw new ArgumentException("A raw image shows a Texture2D or a RenderTexture", nameof(value));
-            if (ReferenceEquals(m_Texture, value)) return;
-            m_Texture = value;
+            if (ReferenceEquals(_texture, value)) return;
+            _texture = value;
             SetMaterialDirty();
         }
     }
 
     /// <summary>The part of the texture shown, in normalised coordinates with v up.</summary>
-    public Rect uvRect { get => m_UVRect; set { if (m_UVRect == value) return; m_UVRect = value; SetVerticesDirty(); } }
+    public Rect uvRect { get => _uVRect; set { if (_uVRect == value) return; _uVRect = value; SetVerticesDirty(); } }
 
-    public override object? mainTexture => m_Texture;
+    public override object? mainTexture => _texture;
 
     public void SetNativeSize()
     {
-        var (w, h) = m_Texture switch { Texture2D t => (t.width, t.height), RenderTexture rt => (rt.width, rt.height), _ => (0, 0) };
+        var (w, h) = _texture switch { Texture2D t => (t.width, t.height), RenderTexture rt => (rt.width, rt.height), _ => (0, 0) };
         if (w == 0) return;
         rectTransform.anchorMax = rectTransform.anchorMin;
-        rectTransform.sizeDelta = new Vector2(w * m_UVRect.width, h * m_UVRect.height);
+        rectTransform.sizeDelta = new Vector2(w * _uVRect.width, h * _uVRect.height);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        AddQuad(vh, rectTransform.rect, color, m_UVRect);
+        AddQuad(vh, rectTransform.rect, color, _uVRect);
     }
 }

@@ -18,10 +18,10 @@ public class InputField : Selectable, IPointerClickHandler
     [Serializable]
     public class OnChangeEvent : UIEvent<string>;
 
-    [SerializeField] Text? m_TextComponent;
-    [SerializeField] Graphic? m_Placeholder;
-    [SerializeField] string m_Text = "";
-    [SerializeField] int m_CharacterLimit;
+    [SerializeField] Text? _textComponent;
+    [SerializeField] Graphic? _placeholder;
+    [SerializeField] string _text = "";
+    [SerializeField] int _characterLimit;
     public ContentType contentType = ContentType.Standard;
     public LineType lineType = LineType.SingleLine;
     public bool readOnly;
@@ -29,7 +29,6 @@ public class InputField : Selectable, IPointerClickHandler
     public int caretWidth = 2;
     public Color caretColor = new(0.2f, 0.2f, 0.25f);
     /// <summary>Phones only: hide the keyboard's own input line.</summary>
-    public bool shouldHideMobileInput;
 
     public SubmitEvent onEndEdit = new();
     public OnChangeEvent onValueChanged = new();
@@ -40,19 +39,19 @@ public class InputField : Selectable, IPointerClickHandler
     Image? _caret;
     string _shownText = "";
 
-    public Text? textComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
-    public Graphic? placeholder { get => m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
+    public Text? textComponent { get => _textComponent; set { _textComponent = value; UpdateLabel(); } }
+    public Graphic? placeholder { get => _placeholder; set { _placeholder = value; UpdateLabel(); } }
 
     /// <summary>0 for no limit.</summary>
     public int characterLimit
     {
-        get => m_CharacterLimit;
-        set { m_CharacterLimit = Math.Max(0, value); if (m_CharacterLimit > 0 && m_Text.Length > m_CharacterLimit) text = m_Text[..m_CharacterLimit]; }
+        get => _characterLimit;
+        set { _characterLimit = Math.Max(0, value); if (_characterLimit > 0 && _text.Length > _characterLimit) text = _text[.._characterLimit]; }
     }
 
     public string text
     {
-        get => m_Text;
+        get => _text;
         set => SetText(value, true);
     }
 
@@ -63,12 +62,12 @@ public class InputField : Selectable, IPointerClickHandler
     void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (m_CharacterLimit > 0 && value.Length > m_CharacterLimit) value = value[..m_CharacterLimit];
+        if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
         if (lineType == LineType.SingleLine) value = value.Replace("\n", "").Replace("\r", "");
-        if (m_Text == value) { UpdateLabel(); return; }
-        m_Text = value;
+        if (_text == value) { UpdateLabel(); return; }
+        _text = value;
         UpdateLabel();
-        if (notify) onValueChanged.Invoke(m_Text);
+        if (notify) onValueChanged.Invoke(_text);
     }
 
     protected internal override void OnEnable()
@@ -120,7 +119,7 @@ public class InputField : Selectable, IPointerClickHandler
         ShowSelected(false);
         if (EventSystem.current is { } es && ReferenceEquals(es.currentSelectedGameObject, gameObject)) es.SetSelectedGameObject(null);
         UpdateLabel();
-        onEndEdit.Invoke(m_Text);
+        onEndEdit.Invoke(_text);
     }
 
     protected internal override void Update()
@@ -137,7 +136,7 @@ public class InputField : Selectable, IPointerClickHandler
         switch (c)
         {
             case '\b':
-                if (m_Text.Length > 0) text = m_Text[..^1];
+                if (_text.Length > 0) text = _text[..^1];
                 return;
             case '\u001b':
                 DeactivateInputField();
@@ -154,14 +153,14 @@ public class InputField : Selectable, IPointerClickHandler
 
     void Append(char c)
     {
-        if (m_CharacterLimit > 0 && m_Text.Length >= m_CharacterLimit) return;
-        text = m_Text + c;
+        if (_characterLimit > 0 && _text.Length >= _characterLimit) return;
+        text = _text + c;
     }
 
     bool Accepts(char c) => contentType switch
     {
-        ContentType.IntegerNumber => char.IsDigit(c) || (c == '-' && m_Text.Length == 0),
-        ContentType.DecimalNumber => char.IsDigit(c) || (c == '-' && m_Text.Length == 0) || (c == '.' && !m_Text.Contains('.')),
+        ContentType.IntegerNumber => char.IsDigit(c) || (c == '-' && _text.Length == 0),
+        ContentType.DecimalNumber => char.IsDigit(c) || (c == '-' && _text.Length == 0) || (c == '.' && !_text.Contains('.')),
         ContentType.Pin => char.IsDigit(c),
         ContentType.Alphanumeric => char.IsLetterOrDigit(c),
         ContentType.Name => char.IsLetter(c) || c == ' ' || c == '\'' || c == '-',
@@ -171,18 +170,18 @@ public class InputField : Selectable, IPointerClickHandler
 
     void UpdateLabel()
     {
-        if (m_TextComponent is not null)
+        if (_textComponent is not null)
         {
-            string shown = contentType is ContentType.Password or ContentType.Pin ? new string('*', m_Text.Length) : m_Text;
-            if (shown != _shownText || m_TextComponent.text != shown) { _shownText = shown; m_TextComponent.text = shown; }
+            string shown = contentType is ContentType.Password or ContentType.Pin ? new string('*', _text.Length) : _text;
+            if (shown != _shownText || _textComponent.text != shown) { _shownText = shown; _textComponent.text = shown; }
         }
-        if (m_Placeholder is not null) m_Placeholder.enabled = m_Text.Length == 0;
+        if (_placeholder is not null) _placeholder.enabled = _text.Length == 0;
         if (_caret is not null && !_focused) _caret.enabled = false;
     }
 
     void UpdateCaret()
     {
-        var label = m_TextComponent;
+        var label = _textComponent;
         if (label is null || label.transform is not RectTransform labelRect) return;
         if (_caret is null || _caret.destroyed)
         {

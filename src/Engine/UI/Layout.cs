@@ -28,14 +28,14 @@ public sealed class LayoutElement : MonoBehaviour
 /// </summary>
 public abstract class LayoutGroup : MonoBehaviour
 {
-    [SerializeField] RectOffset m_Padding = new();
-    [SerializeField] TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
+    [SerializeField] RectOffset _padding = new();
+    [SerializeField] TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
     static readonly List<LayoutGroup> s_active = new(32);
     protected readonly List<RectTransform> rectChildren = new(16);
 
-    public RectOffset padding { get => m_Padding; set => m_Padding = value ?? new RectOffset(); }
-    public TextAnchor childAlignment { get => m_ChildAlignment; set => m_ChildAlignment = value; }
+    public RectOffset padding { get => _padding; set => _padding = value ?? new RectOffset(); }
+    public TextAnchor childAlignment { get => _childAlignment; set => _childAlignment = value; }
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -87,7 +87,7 @@ public abstract class LayoutGroup : MonoBehaviour
 
     protected float AlignmentOnAxis(int axis)
     {
-        int a = (int)m_ChildAlignment;
+        int a = (int)_childAlignment;
         return axis == 0 ? (a % 3) * 0.5f : (a / 3) * 0.5f;
     }
 
@@ -116,9 +116,9 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Corner startCorner = Corner.UpperLeft;
     public Axis startAxis = Axis.Horizontal;
     public Constraint constraint = Constraint.Flexible;
-    [SerializeField] int m_ConstraintCount = 2;
+    [SerializeField] int _constraintCount = 2;
 
-    public int constraintCount { get => m_ConstraintCount; set => m_ConstraintCount = Math.Max(1, value); }
+    public int constraintCount { get => _constraintCount; set => _constraintCount = Math.Max(1, value); }
 
     (int x, int y) CellCounts(int n)
     {
@@ -126,9 +126,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         switch (constraint)
         {
             case Constraint.FixedColumnCount:
-                return (m_ConstraintCount, Math.Max(1, (n + m_ConstraintCount - 1) / m_ConstraintCount));
+                return (_constraintCount, Math.Max(1, (n + _constraintCount - 1) / _constraintCount));
             case Constraint.FixedRowCount:
-                return (Math.Max(1, (n + m_ConstraintCount - 1) / m_ConstraintCount), m_ConstraintCount);
+                return (Math.Max(1, (n + _constraintCount - 1) / _constraintCount), _constraintCount);
             default:
             {
                 int x = cellSize.X + spacing.X <= 0 ? int.MaxValue

@@ -9,9 +9,6 @@ public record struct Color32(byte r, byte g, byte b, byte a)
     public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
     static byte ToByte(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
-
-    public static Color32 Multiply(Color32 x, Color y) =>
-        new(ToByte(x.r / 255f * y.r), ToByte(x.g / 255f * y.g), ToByte(x.b / 255f * y.b), ToByte(x.a / 255f * y.a));
 }
 
 /// <summary>One vertex of a UI mesh: position in the graphic's local space (canvas units), colour and texture coordinates.</summary>
@@ -61,7 +58,6 @@ public sealed class VertexHelper
     }
 
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _verts[i];
-    public void SetUIVertex(UIVertex vertex, int i) => _verts[i] = vertex;
 
     public void AddVert(UIVertex v) => _verts.Add(v);
 
@@ -89,22 +85,6 @@ public sealed class VertexHelper
         for (int i = 0; i < 4; i++) _verts.Add(quad[i]);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
-    }
-
-    /// <summary>Adds vertices with their own indices (relative to the first of them).</summary>
-    public void AddUIVertexStream(List<UIVertex> verts, List<int> indices)
-    {
-        int start = _verts.Count;
-        _verts.AddRange(verts);
-        for (int i = 0; i < indices.Count; i++) _indices.Add(start + indices[i]);
-    }
-
-    /// <summary>Adds a triangle list (three vertices per triangle, no sharing).</summary>
-    public void AddUIVertexTriangleStream(List<UIVertex> stream)
-    {
-        int start = _verts.Count;
-        _verts.AddRange(stream);
-        for (int i = 0; i < stream.Count; i++) _indices.Add(start + i);
     }
 
     /// <summary>Writes the mesh as a triangle list into <paramref name="stream"/> (cleared first): six entries per quad.</summary>

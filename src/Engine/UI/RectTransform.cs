@@ -23,10 +23,6 @@ public sealed class RectTransform : Transform
     internal int rectVersion;
 
     public enum Axis { Horizontal, Vertical }
-    public enum Edge { Left, Right, Top, Bottom }
-
-    /// <summary>Raised (with the rect) after this rectangle's size or placement changed through its rect properties.</summary>
-    public event Action<RectTransform>? rectChanged;
 
     public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin == value) return; BeginChange(); _anchorMin = value; EndChange(); } }
     public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax == value) return; BeginChange(); _anchorMax = value; EndChange(); } }
@@ -42,16 +38,6 @@ public sealed class RectTransform : Transform
             if (_anchoredPosition == value) return;
             _anchoredPosition = value;
             ApplyLocal();
-        }
-    }
-
-    public Vector3 anchoredPosition3D
-    {
-        get { var a = anchoredPosition; return new Vector3(a.X, a.Y, localPosition.Z); }
-        set
-        {
-            anchoredPosition = new Vector2(value.X, value.Y);
-            if (localPosition.Z != value.Z) { var lp = localPosition; lp.Z = value.Z; localPosition = lp; _written = lp; }
         }
     }
 
@@ -101,29 +87,6 @@ public sealed class RectTransform : Transform
         if (axis == Axis.Horizontal) sd.X = size - parent.X * (_anchorMax.X - _anchorMin.X);
         else sd.Y = size - parent.Y * (_anchorMax.Y - _anchorMin.Y);
         sizeDelta = sd;
-    }
-
-    /// <summary>Anchors to one edge of the parent and places the rect <paramref name="inset"/> from it with the given size.</summary>
-    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
-    {
-        int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
-        bool end = edge is Edge.Top or Edge.Right;
-        BeginChange();
-        float anchor = end ? 1f : 0f;
-        if (axis == 0) { _anchorMin.X = anchor; _anchorMax.X = anchor; _sizeDelta.X = size; _anchoredPosition.X = end ? -inset - size * (1f - _pivot.X) : inset + size * _pivot.X; }
-        else { _anchorMin.Y = anchor; _anchorMax.Y = anchor; _sizeDelta.Y = size; _anchoredPosition.Y = end ? -inset - size * (1f - _pivot.Y) : inset + size * _pivot.Y; }
-        EndChange();
-    }
-
-    /// <summary>Stretches over the whole parent (anchors 0..1, no offsets).</summary>
-    public void StretchToParent()
-    {
-        BeginChange();
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _sizeDelta = Vector2.Zero;
-        _anchoredPosition = Vector2.Zero;
-        EndChange();
     }
 
     /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -211,7 +174,6 @@ public sealed class RectTransform : Transform
     {
         ApplyLocal();
         ApplyChildren(this);
-        rectChanged?.Invoke(this);
     }
 
     static void ApplyChildren(RectTransform t)
@@ -222,7 +184,6 @@ public sealed class RectTransform : Transform
             {
                 rt.ApplyLocal();
                 ApplyChildren(rt);
-                rt.rectChanged?.Invoke(rt);
             }
     }
 
@@ -258,7 +219,6 @@ public sealed class RectTransform : Transform
     {
         ApplyLocal();
         ApplyChildren(this);
-        rectChanged?.Invoke(this);
     }
 
     /// <summary>Reads all anchored positions of the subtree before its rectangle is changed by other means.</summary>

@@ -45,11 +45,11 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     public enum Transition { None, ColorTint, SpriteSwap }
     protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    [SerializeField] bool m_Interactable = true;
+    [SerializeField] bool _interactable = true;
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     public SpriteState spriteState;
-    [SerializeField] Graphic? m_TargetGraphic;
+    [SerializeField] Graphic? _targetGraphic;
 
     // Run-time state.
     bool _pointerInside, _pointerDown, _selected;
@@ -57,15 +57,15 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
 
     public bool interactable
     {
-        get => m_Interactable;
-        set { if (m_Interactable == value) return; m_Interactable = value; if (!value) _pointerDown = false; RefreshState(false); }
+        get => _interactable;
+        set { if (_interactable == value) return; _interactable = value; if (!value) _pointerDown = false; RefreshState(false); }
     }
 
     /// <summary>The graphic that shows the state; defaults to a graphic on the same object.</summary>
     public Graphic? targetGraphic
     {
-        get => m_TargetGraphic ??= GetComponent<Graphic>();
-        set { m_TargetGraphic = value; RefreshState(true); }
+        get => _targetGraphic ??= GetComponent<Graphic>();
+        set { _targetGraphic = value; RefreshState(true); }
     }
 
     public Image? image
@@ -75,7 +75,7 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     }
 
     /// <summary>Interactable here and not switched off by a canvas group above.</summary>
-    public virtual bool IsInteractable() => m_Interactable && UISystem.GroupsAllowInteraction(gameObject);
+    public virtual bool IsInteractable() => _interactable && UISystem.GroupsAllowInteraction(gameObject);
 
     public bool IsActive() => isActiveAndEnabled;
 
@@ -170,14 +170,14 @@ public class Button : Selectable, IPointerClickHandler
     [Serializable]
     public class ButtonClickedEvent : UIEvent;
 
-    [SerializeField] ButtonClickedEvent m_OnClick = new();
+    [SerializeField] ButtonClickedEvent _onClick = new();
 
-    public ButtonClickedEvent onClick { get => m_OnClick; set => m_OnClick = value ?? new ButtonClickedEvent(); }
+    public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value ?? new ButtonClickedEvent(); }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
-        m_OnClick.Invoke();
+        _onClick.Invoke();
     }
 }
 
@@ -187,26 +187,26 @@ public class Toggle : Selectable, IPointerClickHandler
     [Serializable]
     public class ToggleEvent : UIEvent<bool>;
 
-    [SerializeField] bool m_IsOn = true;
+    [SerializeField] bool _isOn = true;
     /// <summary>Shown while on (a check mark).</summary>
     public Graphic? graphic;
-    [SerializeField] ToggleGroup? m_Group;
+    [SerializeField] ToggleGroup? _group;
     public ToggleEvent onValueChanged = new();
 
     public ToggleGroup? group
     {
-        get => m_Group;
+        get => _group;
         set
         {
-            m_Group?.Unregister(this);
-            m_Group = value;
+            _group?.Unregister(this);
+            _group = value;
             if (value is not null && isActiveAndEnabled) value.Register(this);
         }
     }
 
     public bool isOn
     {
-        get => m_IsOn;
+        get => _isOn;
         set => Set(value, true);
     }
 
@@ -214,30 +214,30 @@ public class Toggle : Selectable, IPointerClickHandler
 
     void Set(bool value, bool notify)
     {
-        if (m_IsOn == value) return;
-        if (!value && m_Group is { allowSwitchOff: false } && m_Group.IsOnlyOn(this)) return;
-        m_IsOn = value;
-        if (value) m_Group?.NotifyOn(this);
+        if (_isOn == value) return;
+        if (!value && _group is { allowSwitchOff: false } && _group.IsOnlyOn(this)) return;
+        _isOn = value;
+        if (value) _group?.NotifyOn(this);
         ShowGraphic();
         if (notify) onValueChanged.Invoke(value);
     }
 
     void ShowGraphic()
     {
-        if (graphic is not null) graphic.enabled = m_IsOn;
+        if (graphic is not null) graphic.enabled = _isOn;
     }
 
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        m_Group?.Register(this);
+        _group?.Register(this);
         ShowGraphic();
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        m_Group?.Unregister(this);
+        _group?.Unregister(this);
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -249,7 +249,7 @@ public class Toggle : Selectable, IPointerClickHandler
     // Another toggle of the group is taking over, so the last-on rule does not apply.
     internal void SetOffFromGroup()
     {
-        m_IsOn = false;
+        _isOn = false;
         ShowGraphic();
         onValueChanged.Invoke(false);
     }
@@ -290,27 +290,27 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     [Serializable]
     public class SliderEvent : UIEvent<float>;
 
-    [SerializeField] float m_MinValue;
-    [SerializeField] float m_MaxValue = 1f;
-    [SerializeField] bool m_WholeNumbers;
-    [SerializeField] float m_Value;
+    [SerializeField] float _minValue;
+    [SerializeField] float _maxValue = 1f;
+    [SerializeField] bool _wholeNumbers;
+    [SerializeField] float _value;
     public Direction direction = Direction.LeftToRight;
     /// <summary>Stretched from the start to the value.</summary>
-    [SerializeField] RectTransform? m_FillRect;
+    [SerializeField] RectTransform? _fillRect;
     /// <summary>Placed at the value.</summary>
-    [SerializeField] RectTransform? m_HandleRect;
+    [SerializeField] RectTransform? _handleRect;
     public SliderEvent onValueChanged = new();
 
-    public RectTransform? fillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
-    public RectTransform? handleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+    public RectTransform? fillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    public RectTransform? handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
 
-    public float minValue { get => m_MinValue; set { m_MinValue = value; Set(m_Value, true); UpdateVisuals(); } }
-    public float maxValue { get => m_MaxValue; set { m_MaxValue = value; Set(m_Value, true); UpdateVisuals(); } }
-    public bool wholeNumbers { get => m_WholeNumbers; set { m_WholeNumbers = value; Set(m_Value, true); UpdateVisuals(); } }
+    public float minValue { get => _minValue; set { _minValue = value; Set(_value, true); UpdateVisuals(); } }
+    public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); UpdateVisuals(); } }
+    public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
 
     public float value
     {
-        get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
+        get => _wholeNumbers ? MathF.Round(_value) : _value;
         set => Set(value, true);
     }
 
@@ -318,22 +318,22 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     public float normalizedValue
     {
-        get => Mathf.Approximately(m_MinValue, m_MaxValue) ? 0f : Mathf.InverseLerp(m_MinValue, m_MaxValue, value);
-        set => this.value = Mathf.Lerp(m_MinValue, m_MaxValue, value);
+        get => Mathf.Approximately(_minValue, _maxValue) ? 0f : Mathf.InverseLerp(_minValue, _maxValue, value);
+        set => this.value = Mathf.Lerp(_minValue, _maxValue, value);
     }
 
     float Clamp(float v)
     {
-        float lo = MathF.Min(m_MinValue, m_MaxValue), hi = MathF.Max(m_MinValue, m_MaxValue);
+        float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
         v = Mathf.Clamp(v, lo, hi);
-        return m_WholeNumbers ? MathF.Round(v) : v;
+        return _wholeNumbers ? MathF.Round(v) : v;
     }
 
     void Set(float v, bool notify)
     {
         float nv = Clamp(v);
-        if (nv == m_Value) { UpdateVisuals(); return; }
-        m_Value = nv;
+        if (nv == _value) { UpdateVisuals(); return; }
+        _value = nv;
         UpdateVisuals();
         if (notify) onValueChanged.Invoke(nv);
     }
@@ -341,7 +341,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        m_Value = Clamp(m_Value);
+        _value = Clamp(_value);
         UpdateVisuals();
     }
 
@@ -352,21 +352,21 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     {
         float n = normalizedValue;
         int axis = Axis;
-        if (m_FillRect is not null)
+        if (_fillRect is not null)
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (Reversed) { if (axis == 0) min.X = 1f - n; else min.Y = 1f - n; }
             else { if (axis == 0) max.X = n; else max.Y = n; }
-            m_FillRect.anchorMin = min;
-            m_FillRect.anchorMax = max;
+            _fillRect.anchorMin = min;
+            _fillRect.anchorMax = max;
         }
-        if (m_HandleRect is not null)
+        if (_handleRect is not null)
         {
             float at = Reversed ? 1f - n : n;
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (axis == 0) { min.X = max.X = at; } else { min.Y = max.Y = at; }
-            m_HandleRect.anchorMin = min;
-            m_HandleRect.anchorMax = max;
+            _handleRect.anchorMin = min;
+            _handleRect.anchorMax = max;
         }
     }
 
@@ -386,7 +386,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     void SetFromPointer(Vector2 screen)
     {
         // The handle slides within its parent (the handle area); otherwise within the slider itself.
-        RectTransform area = m_HandleRect?.parent as RectTransform ?? m_FillRect?.parent as RectTransform ?? (RectTransform)transform;
+        RectTransform area = _handleRect?.parent as RectTransform ?? _fillRect?.parent as RectTransform ?? (RectTransform)transform;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, screen, null, out var local)) return;
         Rect r = area.rect;
         int axis = Axis;

@@ -15,17 +15,18 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// </summary>
 public class Text : Graphic
 {
-    [SerializeField] string m_Text = "";
-    [SerializeField] Font? m_Font;
-    [SerializeField] int m_FontSize = 14;
-    [SerializeField] FontStyle m_FontStyle = FontStyle.Normal;
-    [SerializeField] TextAnchor m_Alignment = TextAnchor.UpperLeft;
-    [SerializeField] float m_LineSpacing = 1f;
-    [SerializeField] bool m_BestFit;
-    [SerializeField] int m_MinSize = 10;
-    [SerializeField] int m_MaxSize = 40;
-    [SerializeField] HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
-    [SerializeField] VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
+    [SerializeField] string _text = "";
+    [SerializeField] Font? _font;
+    [SerializeField] int _fontSize = 14;
+    [SerializeField] FontStyle _fontStyle = FontStyle.Normal;
+    [SerializeField] TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField] float _lineSpacing = 1f;
+    [SerializeField] bool _bestFit;
+    [SerializeField] bool _kerning = true;
+    [SerializeField] int _minSize = 10;
+    [SerializeField] int _maxSize = 40;
+    [SerializeField] HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
 
     /// <summary>Outline drawn around the glyphs when <see cref="outlineWidth"/> &gt; 0 (canvas units).</summary>
     public Color outlineColor = new(0, 0, 0, 0.6f);
@@ -47,44 +48,48 @@ public class Text : Graphic
 
     public string text
     {
-        get => m_Text;
-        set { value ??= ""; if (m_Text == value) return; m_Text = value; SetVerticesDirty(); SetLayoutDirty(); }
+        get => _text;
+        set { value ??= ""; if (_text == value) return; _text = value; SetVerticesDirty(); }
     }
 
     public Font? font
     {
-        get => m_Font;
-        set { if (ReferenceEquals(m_Font, value)) return; m_Font = value; SetAllDirty(); }
+        get => _font;
+        set { if (ReferenceEquals(_font, value)) return; _font = value; SetAllDirty(); }
     }
 
-    public int fontSize { get => m_FontSize; set { if (m_FontSize == value) return; m_FontSize = value; SetVerticesDirty(); SetLayoutDirty(); } }
-    public FontStyle fontStyle { get => m_FontStyle; set { if (m_FontStyle == value) return; m_FontStyle = value; SetVerticesDirty(); SetLayoutDirty(); } }
-    public TextAnchor alignment { get => m_Alignment; set { if (m_Alignment == value) return; m_Alignment = value; SetVerticesDirty(); } }
-    public float lineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; SetVerticesDirty(); SetLayoutDirty(); } }
-    public bool resizeTextForBestFit { get => m_BestFit; set { if (m_BestFit == value) return; m_BestFit = value; SetVerticesDirty(); } }
-    public int resizeTextMinSize { get => m_MinSize; set { m_MinSize = value; SetVerticesDirty(); } }
-    public int resizeTextMaxSize { get => m_MaxSize; set { m_MaxSize = value; SetVerticesDirty(); } }
-    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow == value) return; m_HorizontalOverflow = value; SetVerticesDirty(); } }
-    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow == value) return; m_VerticalOverflow = value; SetVerticesDirty(); } }
+    public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetVerticesDirty(); } }
+    public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; SetVerticesDirty(); } }
+    public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetVerticesDirty(); } }
+    public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; SetVerticesDirty(); } }
+    /// <summary>Pairs the font kerns ("AV", "To") sit closer; off, every character takes its plain advance.</summary>
+    public bool kerning { get => _kerning; set { if (_kerning == value) return; _kerning = value; SetVerticesDirty(); } }
+    public bool resizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; SetVerticesDirty(); } }
+    public int resizeTextMinSize { get => _minSize; set { _minSize = value; SetVerticesDirty(); } }
+    public int resizeTextMaxSize { get => _maxSize; set { _maxSize = value; SetVerticesDirty(); } }
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow == value) return; _horizontalOverflow = value; SetVerticesDirty(); } }
+    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow == value) return; _verticalOverflow = value; SetVerticesDirty(); } }
 
     /// <summary>The font size used by the last rebuild (differs from <see cref="fontSize"/> with best fit).</summary>
     public int usedFontSize => _usedSize;
 
-    public override object? mainTexture => m_Font?.texture;
+    public override object? mainTexture => _font?.texture;
 
     /// <summary>Width of the text on one line per hard line break, in canvas units.</summary>
     public float preferredWidth
     {
         get
         {
-            if (m_Font is null || m_Text.Length == 0) return 0f;
-            int px = PixelSize(m_FontSize);
-            m_Font.RequestCharactersInTexture(m_Text, px, m_FontStyle);
-            float scale = px / (float)m_FontSize, best = 0f, w = 0f;
-            foreach (char c in m_Text)
+            if (_font is null || _text.Length == 0) return 0f;
+            int px = PixelSize(_fontSize);
+            _font.RequestCharactersInTexture(_text, px, _fontStyle);
+            float scale = px / (float)_fontSize, best = 0f, w = 0f;
+            char prev = '\n';
+            foreach (char c in _text)
             {
-                if (c == '\n') { best = MathF.Max(best, w); w = 0f; continue; }
-                w += Advance(c, px) / scale;
+                if (c == '\n') { best = MathF.Max(best, w); w = 0f; prev = c; continue; }
+                w += (Kern(prev, c, px) + Advance(c, px)) / scale;
+                prev = c;
             }
             return MathF.Max(best, w);
         }
@@ -95,11 +100,11 @@ public class Text : Graphic
     {
         get
         {
-            if (m_Font is null || m_Text.Length == 0) return 0f;
-            int px = PixelSize(m_FontSize);
-            float scale = px / (float)m_FontSize;
-            m_Font.RequestCharactersInTexture(m_Text, px, m_FontStyle);
-            int n = BreakLines(px, scale, rectTransform.rect.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap);
+            if (_font is null || _text.Length == 0) return 0f;
+            int px = PixelSize(_fontSize);
+            float scale = px / (float)_fontSize;
+            _font.RequestCharactersInTexture(_text, px, _fontStyle);
+            int n = BreakLines(px, scale, rectTransform.rect.width, _horizontalOverflow == HorizontalWrapMode.Wrap);
             return BlockHeight(n, px, scale);
         }
     }
@@ -125,20 +130,27 @@ public class Text : Graphic
 
     void OnFontTextureRebuilt(Font f)
     {
-        if (ReferenceEquals(f, m_Font)) SetAllDirty();
+        if (ReferenceEquals(f, _font)) SetAllDirty();
     }
 
     float Advance(char c, int px)
     {
         if (c == '\t') return Advance(' ', px) * 4f;
-        return m_Font!.face.TryGetGlyph(c, px, m_FontStyle, out var g) ? g.advance : 0f;
+        return _font!.face.TryGetGlyph(c, px, _fontStyle, out var g) ? g.advance : 0f;
     }
+
+    // Kerning between neighbours on one line; control characters (line breaks, tabs) have none.
+    float Kern(char left, char right, int px) =>
+        _kerning && left >= ' ' && right >= ' ' ? _font!.face.Kerning(left, right, px) : 0f;
+
+    // The pen's move for character i of a line that starts at lineStart: its advance and its kerning with the one before.
+    float Step(int i, int lineStart, int px) => Advance(_text[i], px) + (i > lineStart ? Kern(_text[i - 1], _text[i], px) : 0f);
 
     float BlockHeight(int lines, int px, float scale)
     {
         if (lines == 0) return 0f;
-        var lm = m_Font!.face.GetLineMetrics(px);
-        float lineH = lm.lineHeight / scale * m_LineSpacing;
+        var lm = _font!.face.GetLineMetrics(px);
+        float lineH = lm.lineHeight / scale * _lineSpacing;
         return (lines - 1) * lineH + (lm.ascent - lm.descent) / scale;
     }
 
@@ -146,7 +158,7 @@ public class Text : Graphic
     int BreakLines(int px, float scale, float maxWidth, bool wrap)
     {
         _lines.Clear();
-        string s = m_Text;
+        string s = _text;
         int lineStart = 0;
         float width = 0f;
         int lastSpace = -1;
@@ -163,7 +175,7 @@ public class Text : Graphic
                 continue;
             }
             if (c == '\r') continue;
-            float adv = Advance(c, px) / scale;
+            float adv = Step(i, lineStart, px) / scale;
             if (c == ' ')
             {
                 lastSpace = i;
@@ -178,7 +190,7 @@ public class Text : Graphic
                     AddLine(lineStart, lastSpace, widthAtSpace);
                     lineStart = lastSpace + 1;
                     width = 0f;
-                    for (int k = lineStart; k < i; k++) width += Advance(s[k], px) / scale;
+                    for (int k = lineStart; k < i; k++) width += Step(k, lineStart, px) / scale;
                 }
                 else
                 {
@@ -187,6 +199,7 @@ public class Text : Graphic
                     width = 0f;
                 }
                 lastSpace = -1;
+                adv = Step(i, lineStart, px) / scale;
             }
             width += adv;
         }
@@ -200,24 +213,24 @@ public class Text : Graphic
     {
         vh.Clear();
         _lines.Clear();
-        var f = m_Font;
-        if (f is null || string.IsNullOrEmpty(m_Text)) return;
+        var f = _font;
+        if (f is null || string.IsNullOrEmpty(_text)) return;
         Rect r = rectTransform.rect;
-        bool wrap = m_HorizontalOverflow == HorizontalWrapMode.Wrap;
+        bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
 
-        int size = m_FontSize;
-        if (m_BestFit) size = FitSize(r, wrap);
+        int size = _fontSize;
+        if (_bestFit) size = FitSize(r, wrap);
         _usedSize = size;
         int px = PixelSize(size);
         float scale = px / (float)size;
-        f.RequestCharactersInTexture(m_Text, px, m_FontStyle);
+        f.RequestCharactersInTexture(_text, px, _fontStyle);
 
         int lineCount = BreakLines(px, scale, r.width, wrap);
         var lm = f.face.GetLineMetrics(px);
         float ascent = lm.ascent / scale;
-        float lineH = lm.lineHeight / scale * m_LineSpacing;
+        float lineH = lm.lineHeight / scale * _lineSpacing;
         float glyphBlock = (lm.ascent - lm.descent) / scale;
-        if (m_VerticalOverflow == VerticalWrapMode.Truncate)
+        if (_verticalOverflow == VerticalWrapMode.Truncate)
         {
             // Lines that do not fit entirely are dropped; the first line always shows.
             int fit = 1;
@@ -225,7 +238,7 @@ public class Text : Graphic
             lineCount = Math.Min(lineCount, fit);
         }
         float blockH = (lineCount - 1) * lineH + glyphBlock;
-        int column = (int)m_Alignment % 3, row = (int)m_Alignment / 3;
+        int column = (int)_alignment % 3, row = (int)_alignment / 3;
         float top = row switch
         {
             0 => r.yMax,
@@ -247,10 +260,11 @@ public class Text : Graphic
             };
             for (int i = line.start; i < line.end; i++)
             {
-                char c = m_Text[i];
+                char c = _text[i];
                 if (c == '\r') continue;
                 if (c == '\t') { x += Advance(c, px) / scale; continue; }
-                if (!f.face.TryGetGlyph(c, px, m_FontStyle, out var g)) continue;
+                if (i > line.start) x += Kern(_text[i - 1], c, px) / scale;
+                if (!f.face.TryGetGlyph(c, px, _fontStyle, out var g)) continue;
                 float w = g.maxX - g.minX, h = g.maxY - g.minY;
                 if (w > 0 && h > 0)
                 {
@@ -267,19 +281,19 @@ public class Text : Graphic
     float TrimmedWidth(LineSpan line, int px, float scale)
     {
         float w = line.width;
-        for (int e = line.end - 1; e >= line.start && m_Text[e] == ' '; e--) w -= Advance(' ', px) / scale;
+        for (int e = line.end - 1; e >= line.start && _text[e] == ' '; e--) w -= Step(e, line.start, px) / scale;
         return w;
     }
 
     int FitSize(Rect r, bool wrap)
     {
-        int lo = Math.Max(1, m_MinSize), hi = Math.Max(lo, m_MaxSize), best = lo;
+        int lo = Math.Max(1, _minSize), hi = Math.Max(lo, _maxSize), best = lo;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
             int px = PixelSize(mid);
             float scale = px / (float)mid;
-            m_Font!.RequestCharactersInTexture(m_Text, px, m_FontStyle);
+            _font!.RequestCharactersInTexture(_text, px, _fontStyle);
             int n = BreakLines(px, scale, r.width, wrap);
             bool fits = BlockHeight(n, px, scale) <= r.height + 0.01f;
             if (fits && !wrap)

@@ -89,6 +89,9 @@ public sealed class TrueTypeFile
 
     public static TrueTypeFile Load(string path) => new(File.ReadAllBytes(path));
 
+    /// <summary>The file's bytes, for readers of the tables this class leaves alone (positioning).</summary>
+    internal byte[] bytes => _data;
+
     int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2));
     short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2));
     uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4));
@@ -155,12 +158,6 @@ public sealed class TrueTypeFile
     {
         int i = Math.Min(glyph, _numHMetrics - 1);
         return U16(_hmtx + i * 4);
-    }
-
-    public int LeftSideBearing(int glyph)
-    {
-        if (glyph < _numHMetrics) return S16(_hmtx + glyph * 4 + 2);
-        return S16(_hmtx + _numHMetrics * 4 + (glyph - _numHMetrics) * 2);
     }
 
     (int start, int length) GlyphRange(int glyph)
@@ -317,14 +314,14 @@ public readonly record struct OutlineSegment(Vector2 p0, Vector2 p1, Vector2 p2,
 /// <summary>Fills glyph outlines into an 8-bit coverage bitmap with exact-area anti-aliasing (non-zero winding).</summary>
 public static class GlyphRasterizer
 {
-    [ThreadStatic] static float[]? t_acc;
+    [ThreadStatic] static float[]? s_acc;
 
     /// <summary>Rasterises <paramref name="segments"/> (in pixels, y down) into a <paramref name="width"/> × <paramref name="height"/> coverage map.</summary>
     public static void Fill(List<OutlineSegment> segments, int width, int height, Span<byte> coverage)
     {
         int stride = width + 2;
         int need = stride * (height + 1);
-        var acc = t_acc is { } a && a.Length >= need ? a : (t_acc = new float[Math.Max(need, 4096)]);
+        var acc = s_acc is { } a && a.Length >= need ? a : (s_acc = new float[Math.Max(need, 4096)]);
         Array.Clear(acc, 0, need);
         foreach (var s in segments)
         {

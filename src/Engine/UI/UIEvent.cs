@@ -8,26 +8,26 @@ namespace Engine;
 [Serializable]
 public class UIEvent
 {
-    [SerializeField] List<Action> m_Listeners = new();
+    [SerializeField] List<Action> _listeners = new();
     Action[] _snapshot = [];
     int _depth;
 
     public void AddListener(Action call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        m_Listeners.Add(call);
+        _listeners.Add(call);
     }
 
-    public void RemoveListener(Action call) => m_Listeners.Remove(call);
-    public void RemoveAllListeners() => m_Listeners.Clear();
-    public int listenerCount => m_Listeners.Count;
+    public void RemoveListener(Action call) => _listeners.Remove(call);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int listenerCount => _listeners.Count;
 
     public void Invoke()
     {
-        int n = m_Listeners.Count;
+        int n = _listeners.Count;
         if (n == 0) return;
         // Listeners may add or remove listeners while we call them; call the ones present now.
-        Action[] calls = _depth == 0 ? Snapshot(ref _snapshot, m_Listeners) : m_Listeners.ToArray();
+        Action[] calls = _depth == 0 ? Snapshot(ref _snapshot, _listeners) : _listeners.ToArray();
         _depth++;
         try
         {
@@ -52,25 +52,25 @@ public class UIEvent
 [Serializable]
 public class UIEvent<T>
 {
-    [SerializeField] List<Action<T>> m_Listeners = new();
+    [SerializeField] List<Action<T>> _listeners = new();
     Action<T>[] _snapshot = [];
     int _depth;
 
     public void AddListener(Action<T> call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        m_Listeners.Add(call);
+        _listeners.Add(call);
     }
 
-    public void RemoveListener(Action<T> call) => m_Listeners.Remove(call);
-    public void RemoveAllListeners() => m_Listeners.Clear();
-    public int listenerCount => m_Listeners.Count;
+    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int listenerCount => _listeners.Count;
 
     public void Invoke(T value)
     {
-        int n = m_Listeners.Count;
+        int n = _listeners.Count;
         if (n == 0) return;
-        Action<T>[] calls = _depth == 0 ? UIEvent.Snapshot(ref _snapshot, m_Listeners) : m_Listeners.ToArray();
+        Action<T>[] calls = _depth == 0 ? UIEvent.Snapshot(ref _snapshot, _listeners) : _listeners.ToArray();
         _depth++;
         try
         {
@@ -99,7 +99,6 @@ public static class TextInput
 
     public static int length => s_frame.Length;
     public static char CharAt(int i) => s_frame[i];
-    public static string inputString => s_frame.Length == 0 ? "" : s_frame.ToString();
 
     static TextInput() => Runtime.ResetHooks += static () => s_frame.Clear();
 }
@@ -111,7 +110,6 @@ public sealed class TouchScreenKeyboard
     public static bool visible => false;
     /// <summary>The keyboard's area in screen pixels (empty on the desktop).</summary>
     public static Rect area => default;
-    public static bool hideInput { get; set; }
 
     public string text = "";
     public bool active;

@@ -43,7 +43,7 @@ namespace CUtil
             analyticsers.Add("flurry", new FlurryAnalytics { disable = true });
             analyticsers.Add("branch", new BranchAnalytics { disable = true });
             if (!PlayerPrefs.HasKey(RegTimeKey))
-                PlayerPrefs.SetString(RegTimeKey, DateTime.UtcNow.ToString(CultureInfo.CurrentCulture));
+                PlayerPrefs.SetString(RegTimeKey, WallClock.utcNow.ToString(CultureInfo.CurrentCulture));
             if (!PlayerPrefs.HasKey(RegVersionKey))
                 PlayerPrefs.SetString(RegVersionKey, Application.version);
             foreach (var sink in analyticsers.Values) sink.init(true);

@@ -32,14 +32,7 @@ public sealed class DiagnosticScene : ISceneBuilder
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
         var rootRect = (RectTransform)root.transform;
-        var backdropGo = GameObject.CreateWith<RectTransform>("Backdrop", rootRect);
-        var backdrop = (RectTransform)backdropGo.transform;
-        backdrop.anchorMin = Vector2.Zero;
-        backdrop.anchorMax = Vector2.One;
-        backdrop.sizeDelta = Vector2.Zero;
-        var backdropImage = backdropGo.AddComponent<Image>();
-        backdropImage.color = Background;
-        backdropImage.raycastTarget = false;
+        Widgets.Image(Widgets.Fill(rootRect, "Backdrop"), null, Background);
 
         Label(rootRect, "Title", "Services diagnostics", 44, new Vector2(0, 300), new Vector2(900, 60));
         var gdpr = Label(rootRect, "GDPR", "GDPR:", 28, new Vector2(0, 240), new Vector2(600, 40));
@@ -66,39 +59,18 @@ public sealed class DiagnosticScene : ISceneBuilder
         }
     }
 
-    static Text Label(RectTransform parent, string name, string text, int size, Vector2 position, Vector2 box)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = box;
-        rt.anchoredPosition = position;
-        var label = go.AddComponent<Text>();
-        label.font = Font.defaultFont;
-        label.text = text;
-        label.fontSize = size;
-        label.color = Ink;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        return label;
-    }
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    static Text Label(RectTransform parent, string name, string text, int size, Vector2 position, Vector2 box) =>
+        Widgets.Label(Widgets.Rect(parent, name, Centre, position, box), text, Font.defaultFont, size, Ink);
 
     static Button MakeButton(RectTransform parent, string text, Vector2 position, Action onClick)
     {
-        var go = GameObject.CreateWith<RectTransform>(text, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(300, 64);
-        rt.anchoredPosition = position;
-        var image = go.AddComponent<Image>();
-        image.color = ButtonColor;
-        image.cornerRadius = 18;
-        var button = go.AddComponent<Button>();
+        var rt = Widgets.Rect(parent, text, Centre, position, new Vector2(300, 64));
+        Widgets.Image(rt, null, ButtonColor, raycast: true).cornerRadius = 18;
+        var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddListener(onClick);
-        var label = Label(rt, "Label", text, 26, Vector2.Zero, new Vector2(300, 64));
-        label.rectTransform.anchorMin = Vector2.Zero;
-        label.rectTransform.anchorMax = Vector2.One;
-        label.rectTransform.sizeDelta = Vector2.Zero;
+        Widgets.Label(Widgets.Fill(rt, "Label"), text, Font.defaultFont, 26, Ink);
         return button;
     }
 }

@@ -1,5 +1,5 @@
 /// <summary>One skin on sale: its look, its price and the main level that unlocks it.</summary>
-public sealed record SkinEntry(string Name, int Price, int UnlockLevel, RigStyle Look);
+public sealed record SkinEntry(string Name, int Price, int UnlockLevel, RunnerStyle Look);
 
 /// <summary>One victory action: the animation state it plays, its price and the main level that unlocks it.</summary>
 public sealed record ActionEntry(string Name, string State, int Price, int UnlockLevel);

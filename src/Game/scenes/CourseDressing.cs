@@ -27,13 +27,13 @@ public static class CourseDressing
             body.textureScale = new Vector2(0.8f, 1.25f);
         }
         const float cap = 0.22f;
-        Shapes.Add(block, "Top", ShapeKind.Box, new Vector3(0f, size.Y * 0.5f - cap * 0.5f + 0.01f, 0f),
+        CourseShapes.Add(block, "Top", ShapeKind.Box, new Vector3(0f, size.Y * 0.5f - cap * 0.5f + 0.01f, 0f),
             new Vector3(size.X + 0.02f, cap, d + 0.02f), theme.deckTop, texture: theme.deckTexture, tile: 0.5f);
         if (!detail) return;
         // A lip along the front and back edges gives the slab its thickness at a glance.
         float lipY = size.Y * 0.5f - cap - 0.07f;
-        Shapes.Box(block, "LipFront", new Vector3(0f, lipY, -d * 0.5f - 0.03f), new Vector3(size.X + 0.04f, 0.14f, 0.08f), theme.trim);
-        Shapes.Box(block, "LipBack", new Vector3(0f, lipY, d * 0.5f + 0.03f), new Vector3(size.X + 0.04f, 0.14f, 0.08f), theme.trim);
+        CourseShapes.Box(block, "LipFront", new Vector3(0f, lipY, -d * 0.5f - 0.03f), new Vector3(size.X + 0.04f, 0.14f, 0.08f), theme.trim);
+        CourseShapes.Box(block, "LipBack", new Vector3(0f, lipY, d * 0.5f + 0.03f), new Vector3(size.X + 0.04f, 0.14f, 0.08f), theme.trim);
     }
 
     /// <summary>Dresses a wall one can cling to: bright panel, coloured holds on the face the camera sees, a capped top.</summary>
@@ -41,20 +41,20 @@ public static class CourseDressing
     {
         float d = lanes.Depth;
         body.color = theme.climbWall;
-        Shapes.Box(wall, "Cap", new Vector3(0f, size.Y * 0.5f + 0.06f, 0f), new Vector3(size.X + 0.12f, 0.12f, d + 0.12f), theme.trim);
+        CourseShapes.Box(wall, "Cap", new Vector3(0f, size.Y * 0.5f + 0.06f, 0f), new Vector3(size.X + 0.12f, 0.12f, d + 0.12f), theme.trim);
         if (!detail) return;
         float front = -d * 0.5f - 0.05f;
-        Shapes.Box(wall, "EdgeL", new Vector3(-size.X * 0.5f + 0.05f, 0f, front), new Vector3(0.1f, size.Y, 0.06f), theme.trim);
-        Shapes.Box(wall, "EdgeR", new Vector3(size.X * 0.5f - 0.05f, 0f, front), new Vector3(0.1f, size.Y, 0.06f), theme.trim);
+        CourseShapes.Box(wall, "EdgeL", new Vector3(-size.X * 0.5f + 0.05f, 0f, front), new Vector3(0.1f, size.Y, 0.06f), theme.trim);
+        CourseShapes.Box(wall, "EdgeR", new Vector3(size.X * 0.5f - 0.05f, 0f, front), new Vector3(0.1f, size.Y, 0.06f), theme.trim);
         int n = 0;
         for (float y = -size.Y * 0.5f + 0.55f; y < size.Y * 0.5f - 0.3f; y += 0.85f, n++)
         {
             float x = (n % 2 == 0 ? -0.2f : 0.2f) * MathF.Min(size.X, 1.2f);
             // Holds on the face the camera sees and on both faces a runner clings to.
-            Shapes.Turned(wall, "Hold", new Vector3(x, y, front - 0.03f), new Vector3(0.26f, 0.2f, 0.12f), new Vector3(0f, 0f, 20f + n * 37 % 50),
+            CourseShapes.Turned(wall, "Hold", new Vector3(x, y, front - 0.03f), new Vector3(0.26f, 0.2f, 0.12f), new Vector3(0f, 0f, 20f + n * 37 % 50),
                 n % 2 == 0 ? theme.holdA : theme.holdB);
             for (int side = -1; side <= 1; side += 2)
-                Shapes.Box(wall, "Hold", new Vector3(side * (size.X * 0.5f + 0.04f), y + 0.3f, (n % 3 - 1) * d * 0.3f), new Vector3(0.08f, 0.18f, 0.26f),
+                CourseShapes.Box(wall, "Hold", new Vector3(side * (size.X * 0.5f + 0.04f), y + 0.3f, (n % 3 - 1) * d * 0.3f), new Vector3(0.08f, 0.18f, 0.26f),
                     (n + side) % 2 == 0 ? theme.holdA : theme.holdB);
         }
     }
@@ -83,7 +83,7 @@ public static class CourseDressing
                 if (RestsOrHangs(b, data)) continue;
                 float rest = ground.TopBelow((min.X + max.X) * 0.5f, min.Y);
                 if (min.Y - rest < 0.05f) continue;
-                Shapes.Span(parent, SupportName, new Vector3(min.X + 0.1f, rest, lanes.MinZ + 0.1f), new Vector3(max.X - 0.1f, min.Y, lanes.MaxZ - 0.1f), theme.support);
+                CourseShapes.Span(parent, SupportName, new Vector3(min.X + 0.1f, rest, lanes.MinZ + 0.1f), new Vector3(max.X - 0.1f, min.Y, lanes.MaxZ - 0.1f), theme.support);
                 continue;
             }
             foreach (float x in SupportXs(min.X, max.X))
@@ -111,9 +111,9 @@ public static class CourseDressing
 
     static void Pillar(Transform parent, float x, float bottom, float top, float z, CourseTheme theme)
     {
-        Shapes.Span(parent, SupportName, new Vector3(x - 0.18f, bottom, z - 0.18f), new Vector3(x + 0.18f, top, z + 0.18f), theme.support);
+        CourseShapes.Span(parent, SupportName, new Vector3(x - 0.18f, bottom, z - 0.18f), new Vector3(x + 0.18f, top, z + 0.18f), theme.support);
         // A wider foot, like a real post.
-        Shapes.Span(parent, SupportName + "Foot", new Vector3(x - 0.3f, bottom, z - 0.3f), new Vector3(x + 0.3f, bottom + 0.2f, z + 0.3f), (theme.support * 0.8f) with { a = 1f });
+        CourseShapes.Span(parent, SupportName + "Foot", new Vector3(x - 0.3f, bottom, z - 0.3f), new Vector3(x + 0.3f, bottom + 0.2f, z + 0.3f), (theme.support * 0.8f) with { a = 1f });
     }
 
     /// <summary>Where pillars go under a span: near both ends and evenly between, never further apart than the spacing.</summary>
@@ -152,27 +152,27 @@ public static class CourseDressing
         const float height = 4.9f;
         foreach (float z in (ReadOnlySpan<float>)[zf, zb])
         {
-            Shapes.Box(lapLine, "ArchPost", new Vector3(0f, bottom + height * 0.5f, z), new Vector3(0.45f, height, 0.45f), Color.white);
-            Shapes.Box(lapLine, "ArchBand", new Vector3(0f, bottom + 1.2f, z), new Vector3(0.5f, 0.35f, 0.5f), theme.holdB);
-            Shapes.Box(lapLine, "ArchBand", new Vector3(0f, bottom + 2.6f, z), new Vector3(0.5f, 0.35f, 0.5f), theme.holdB);
+            CourseShapes.Box(lapLine, "ArchPost", new Vector3(0f, bottom + height * 0.5f, z), new Vector3(0.45f, height, 0.45f), Color.white);
+            CourseShapes.Box(lapLine, "ArchBand", new Vector3(0f, bottom + 1.2f, z), new Vector3(0.5f, 0.35f, 0.5f), theme.holdB);
+            CourseShapes.Box(lapLine, "ArchBand", new Vector3(0f, bottom + 2.6f, z), new Vector3(0.5f, 0.35f, 0.5f), theme.holdB);
         }
         float beamY = bottom + height - 0.3f;
-        Shapes.Box(lapLine, "ArchBeam", new Vector3(0f, beamY + 0.32f, 0f), new Vector3(0.5f, 0.14f, zb - zf + 0.45f), Dark);
+        CourseShapes.Box(lapLine, "ArchBeam", new Vector3(0f, beamY + 0.32f, 0f), new Vector3(0.5f, 0.14f, zb - zf + 0.45f), Dark);
         // The chequered banner across the lanes, hung under the beam, two rows of squares.
         int cells = 10;
         float span = zb - zf - 0.45f, cell = span / cells;
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < cells; i++)
-                Shapes.Box(lapLine, "Check", new Vector3(0f, beamY - row * cell, zf + 0.225f + cell * (i + 0.5f)), new Vector3(0.3f, cell, cell),
+                CourseShapes.Box(lapLine, "Check", new Vector3(0f, beamY - row * cell, zf + 0.225f + cell * (i + 0.5f)), new Vector3(0.3f, cell, cell),
                     (i + row) % 2 == 0 ? Dark : Color.white);
         // A chequered board on the front post faces the camera, so the lap line reads from the side too.
         for (int row = 0; row < 3; row++)
             for (int i = 0; i < 6; i++)
-                Shapes.Box(lapLine, "Check", new Vector3(-0.9f + 0.36f * (i + 0.5f), beamY + 0.1f - row * 0.36f, zf - 0.3f), new Vector3(0.36f, 0.36f, 0.06f),
+                CourseShapes.Box(lapLine, "Check", new Vector3(-0.9f + 0.36f * (i + 0.5f), beamY + 0.1f - row * 0.36f, zf - 0.3f), new Vector3(0.36f, 0.36f, 0.06f),
                     (i + row) % 2 == 0 ? Dark : Color.white);
         for (int i = 0; i < cells; i++)
             for (int col = 0; col < 2; col++)
-                Shapes.Box(lapLine, "LineCheck", new Vector3(-0.2f + col * 0.4f, bottom + 0.025f, -d * 0.5f + d / cells * (i + 0.5f)), new Vector3(0.4f, 0.04f, d / cells),
+                CourseShapes.Box(lapLine, "LineCheck", new Vector3(-0.2f + col * 0.4f, bottom + 0.025f, -d * 0.5f + d / cells * (i + 0.5f)), new Vector3(0.4f, 0.04f, d / cells),
                     (i + col) % 2 == 0 ? Dark : Color.white);
     }
 
@@ -188,9 +188,9 @@ public static class CourseDressing
             // A board facing the camera behind the lanes, on two posts, with the arrow pointing the new way.
             float y = bottom + 3.0f;
             foreach (float px in (ReadOnlySpan<float>)[-0.8f, 0.8f])
-                Shapes.Box(turn, "Post", new Vector3(px, bottom + 1.5f, z + 0.1f), new Vector3(0.14f, 3.0f, 0.14f), Dark);
-            Shapes.Box(turn, "Board", new Vector3(0f, y, z), new Vector3(2.2f, 1.2f, 0.1f), SignBoard);
-            Shapes.Box(turn, "Rim", new Vector3(0f, y, z + 0.02f), new Vector3(2.36f, 1.36f, 0.08f), ArrowColor);
+                CourseShapes.Box(turn, "Post", new Vector3(px, bottom + 1.5f, z + 0.1f), new Vector3(0.14f, 3.0f, 0.14f), Dark);
+            CourseShapes.Box(turn, "Board", new Vector3(0f, y, z), new Vector3(2.2f, 1.2f, 0.1f), SignBoard);
+            CourseShapes.Box(turn, "Rim", new Vector3(0f, y, z + 0.02f), new Vector3(2.36f, 1.36f, 0.08f), ArrowColor);
             Arrow(turn, new Vector3(0f, y, z - 0.07f), dir, 1.5f, 0.26f, ArrowColor);
         }
         else
@@ -206,10 +206,10 @@ public static class CourseDressing
     /// <summary>An arrow in its parent's x-y plane pointing along ±x: a shaft and a two-bar head.</summary>
     static void Arrow(Transform parent, Vector3 at, float dir, float length, float width, Color color, float thickness = 0.06f)
     {
-        Shapes.Box(parent, "Shaft", at + new Vector3(-dir * 0.12f * length, 0f, 0f), new Vector3(length * 0.7f, width, thickness), color);
+        CourseShapes.Box(parent, "Shaft", at + new Vector3(-dir * 0.12f * length, 0f, 0f), new Vector3(length * 0.7f, width, thickness), color);
         float head = length * 0.36f;
         for (int side = -1; side <= 1; side += 2)
-            Shapes.Turned(parent, "Head", at + new Vector3(dir * (length * 0.5f - head * 0.38f), side * head * 0.3f, 0f),
+            CourseShapes.Turned(parent, "Head", at + new Vector3(dir * (length * 0.5f - head * 0.38f), side * head * 0.3f, 0f),
                 new Vector3(head, width, thickness), new Vector3(0f, 0f, -side * dir * 45f), color);
     }
 
@@ -221,9 +221,9 @@ public static class CourseDressing
         var stripe = Color.Hex("#FF5A36");
         int count = Math.Max(2, (int)(length / 1.1f));
         for (int i = 0; i < count; i++)
-            Shapes.Box(slab, "Stripe", new Vector3(-length * 0.5f + length * (i + 0.5f) / count, thickness * 0.5f + 0.005f, 0f),
+            CourseShapes.Box(slab, "Stripe", new Vector3(-length * 0.5f + length * (i + 0.5f) / count, thickness * 0.5f + 0.005f, 0f),
                 new Vector3(length / count * 0.45f, 0.02f, d), stripe);
         foreach (float z in (ReadOnlySpan<float>)[-d * 0.5f + 0.1f, d * 0.5f - 0.1f])
-            Shapes.Box(slab, "Rail", new Vector3(0f, thickness * 0.5f + 0.2f, z), new Vector3(length, 0.16f, 0.16f), Color.Hex("#FF9F1C"));
+            CourseShapes.Box(slab, "Rail", new Vector3(0f, thickness * 0.5f + 0.2f, z), new Vector3(length, 0.16f, 0.16f), Color.Hex("#FF9F1C"));
     }
 }

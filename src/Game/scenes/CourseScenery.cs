@@ -21,7 +21,7 @@ public static class CourseScenery
         public T Pick<T>(params T[] items) => items[rng.Next(items.Length)];
 
         public ShapeRenderer Add(string name, ShapeKind kind, Vector3 at, Vector3 size, Color color) =>
-            Shapes.Add(parent, name, kind, at, size, color, shadows: at.Z < lanes.MaxZ + ShadowBand);
+            CourseShapes.Add(parent, name, kind, at, size, color, shadows: at.Z < lanes.MaxZ + ShadowBand);
 
         /// <summary>A shape standing on the floor at (x, z).</summary>
         public ShapeRenderer Stand(string name, ShapeKind kind, float x, float z, Vector3 size, Color color, float lift = 0f) =>
@@ -42,7 +42,7 @@ public static class CourseScenery
         float x0 = ground.MinX, x1 = ground.MaxX;
 
         // The ground reaches far past the course on every side; the fog swallows its edges.
-        var floor = Shapes.Add(parent, FloorName, ShapeKind.Box, new Vector3((x0 + x1) / 2, ground.FloorTop - 0.5f, lanes.CenterZ + 70f),
+        var floor = CourseShapes.Add(parent, FloorName, ShapeKind.Box, new Vector3((x0 + x1) / 2, ground.FloorTop - 0.5f, lanes.CenterZ + 70f),
             new Vector3(x1 - x0 + 420f, 1f, 300f), theme.floor, shadows: false, texture: theme.floorTexture, tile: 0.08f);
         floor.castShadows = false;
 

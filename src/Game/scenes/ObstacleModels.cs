@@ -39,9 +39,9 @@ public static class ObstacleModels
     static void Gantry(Transform m, float x, float ground, float top, LevelBuilder.Lanes lanes, Color color)
     {
         float back = lanes.Depth * 0.5f + 0.45f;
-        Shapes.Span(m, "Post", new Vector3(x - 0.14f, ground, back - 0.14f), new Vector3(x + 0.14f, top + 0.2f, back + 0.14f), color);
-        Shapes.Span(m, "PostFoot", new Vector3(x - 0.3f, ground, back - 0.3f), new Vector3(x + 0.3f, ground + 0.2f, back + 0.3f), color);
-        Shapes.Span(m, "Arm", new Vector3(x - 0.1f, top, -lanes.Depth * 0.5f + 0.3f), new Vector3(x + 0.1f, top + 0.2f, back + 0.14f), color);
+        CourseShapes.Span(m, "Post", new Vector3(x - 0.14f, ground, back - 0.14f), new Vector3(x + 0.14f, top + 0.2f, back + 0.14f), color);
+        CourseShapes.Span(m, "PostFoot", new Vector3(x - 0.3f, ground, back - 0.3f), new Vector3(x + 0.3f, ground + 0.2f, back + 0.3f), color);
+        CourseShapes.Span(m, "Arm", new Vector3(x - 0.1f, top, -lanes.Depth * 0.5f + 0.3f), new Vector3(x + 0.1f, top + 0.2f, back + 0.14f), color);
     }
 
     static void Spring(GameObject model, TriggerItem item, Vector2 s, LevelBuilder.Lanes lanes)
@@ -59,14 +59,14 @@ public static class ObstacleModels
         for (int lane = 0; lane < lanes.count; lane++)
         {
             float z = LaneZ(lanes, lane);
-            Shapes.Box(m, "Plate", new Vector3(0f, bottom + plate * 0.5f, z), new Vector3(w, plate, 1.05f), Steel);
+            CourseShapes.Box(m, "Plate", new Vector3(0f, bottom + plate * 0.5f, z), new Vector3(w, plate, 1.05f), Steel);
             var coil = GameObject.Create("Coil", m);
             coil.transform.localPosition = new Vector3(0f, bottom + plate, z);
             // Stacked rings, light and dark: a coil seen from the side.
             for (int r = 0; r < 4; r++)
-                Shapes.Add(coil.transform, "Ring", ShapeKind.Cylinder, new Vector3(0f, coilHeight * (r + 0.5f) / 4f, 0f),
+                CourseShapes.Add(coil.transform, "Ring", ShapeKind.Cylinder, new Vector3(0f, coilHeight * (r + 0.5f) / 4f, 0f),
                     new Vector3(w * 0.62f, coilHeight / 8f, 0.62f), r % 2 == 0 ? Coil : CoilDark, isStatic: false);
-            var pad = Shapes.Add(m, "Pad", ShapeKind.Box, new Vector3(0f, bottom + plate + coilHeight, z), new Vector3(w, 0.14f, 1.05f), LevelBuilder.SpringColor, isStatic: false);
+            var pad = CourseShapes.Add(m, "Pad", ShapeKind.Box, new Vector3(0f, bottom + plate + coilHeight, z), new Vector3(w, 0.14f, 1.05f), LevelBuilder.SpringColor, isStatic: false);
             pad.offset = new Vector3(0f, 0.07f, 0f);
             motion.coils[lane] = coil.transform;
             motion.pads[lane] = pad.transform;
@@ -84,10 +84,10 @@ public static class ObstacleModels
         for (int lane = 0; lane < lanes.count; lane++)
         {
             float z = LaneZ(lanes, lane);
-            Shapes.Box(m, zip ? "Cable" : "Rail", new Vector3(0f, cableY, z), new Vector3(s.X, thick, thick), zip ? Steel : color);
+            CourseShapes.Box(m, zip ? "Cable" : "Rail", new Vector3(0f, cableY, z), new Vector3(s.X, thick, thick), zip ? Steel : color);
             if (!zip)
                 foreach (float ex in (ReadOnlySpan<float>)[-half, half])
-                    Shapes.Box(m, "Stop", new Vector3(ex, cableY, z), new Vector3(0.14f, 0.34f, 0.3f), Steel);
+                    CourseShapes.Box(m, "Stop", new Vector3(ex, cableY, z), new Vector3(0.14f, 0.34f, 0.3f), Steel);
         }
         foreach (float ex in (ReadOnlySpan<float>)[-half, half])
             Gantry(m, ex, ground(ex, -s.Y * 0.5f), cableY + thick * 0.5f, lanes, zip ? Steel : Color.Hex("#6B4A30"));
@@ -113,18 +113,18 @@ public static class ObstacleModels
             carriage.transform.localPosition = new Vector3(motion.restX, cableY, z);
             if (zip)
             {
-                Shapes.Add(carriage.transform, "Wheel", ShapeKind.Box, new Vector3(0f, 0.06f, 0f), new Vector3(0.34f, 0.16f, 0.16f), Steel, isStatic: false);
+                CourseShapes.Add(carriage.transform, "Wheel", ShapeKind.Box, new Vector3(0f, 0.06f, 0f), new Vector3(0.34f, 0.16f, 0.16f), Steel, isStatic: false);
             }
             else
             {
-                Shapes.Add(carriage.transform, "Hub", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.36f, 0.3f), Steel, isStatic: false)
+                CourseShapes.Add(carriage.transform, "Hub", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.36f, 0.3f), Steel, isStatic: false)
                     .transform.localRotation = Rotation.Euler(90f, 0f, 0f);
             }
             // The bar swings from the carriage; the stick's unit length is scaled to reach the rider's hands, where the grip sits.
             var swing = GameObject.Create("Swing", carriage.transform);
-            var stick = Shapes.Add(swing.transform, "Stick", ShapeKind.Box, Vector3.Zero, new Vector3(zip ? 0.05f : 0.12f, 1f, zip ? 0.05f : 0.12f), zip ? Steel : color, isStatic: false);
+            var stick = CourseShapes.Add(swing.transform, "Stick", ShapeKind.Box, Vector3.Zero, new Vector3(zip ? 0.05f : 0.12f, 1f, zip ? 0.05f : 0.12f), zip ? Steel : color, isStatic: false);
             stick.offset = new Vector3(0f, -0.5f, 0f);
-            var grip = Shapes.Add(swing.transform, "Grip", ShapeKind.Box, new Vector3(0f, -motion.restLength, 0f), new Vector3(zip ? 0.5f : 0.6f, 0.09f, 0.12f), color, isStatic: false);
+            var grip = CourseShapes.Add(swing.transform, "Grip", ShapeKind.Box, new Vector3(0f, -motion.restLength, 0f), new Vector3(zip ? 0.5f : 0.6f, 0.09f, 0.12f), color, isStatic: false);
             motion.swings[lane] = swing.transform;
             motion.sticks[lane] = stick.transform;
             motion.grips[lane] = grip.transform;
@@ -147,9 +147,9 @@ public static class ObstacleModels
         {
             var pivot = GameObject.Create("RopePivot", m);
             pivot.transform.localPosition = new Vector3(0f, armY, LaneZ(lanes, lane) + 0.45f);
-            var rope = Shapes.Add(pivot.transform, "Rope", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.16f, length, 0.16f), LevelBuilder.RopeColor, isStatic: false);
+            var rope = CourseShapes.Add(pivot.transform, "Rope", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.16f, length, 0.16f), LevelBuilder.RopeColor, isStatic: false);
             rope.offset = new Vector3(0f, -length * 0.5f, 0f);
-            var knot = Shapes.Add(pivot.transform, "Knot", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.28f, 0.3f, 0.28f), Color.Hex("#A0692F"), isStatic: false);
+            var knot = CourseShapes.Add(pivot.transform, "Knot", ShapeKind.Cylinder, Vector3.Zero, new Vector3(0.28f, 0.3f, 0.28f), Color.Hex("#A0692F"), isStatic: false);
             knot.offset = new Vector3(0f, -(length - 0.15f), 0f);
             motion.ropes[lane] = pivot.transform;
         }
@@ -162,12 +162,12 @@ public static class ObstacleModels
         for (int lane = 0; lane < lanes.count; lane++)
         {
             float z = LaneZ(lanes, lane) + 0.45f;
-            Shapes.Span(m, "Pipe", new Vector3(-0.13f, bottom, z - 0.13f), new Vector3(0.13f, top, z + 0.13f), LevelBuilder.SteelPipeColor).shape = ShapeKind.Cylinder;
+            CourseShapes.Span(m, "Pipe", new Vector3(-0.13f, bottom, z - 0.13f), new Vector3(0.13f, top, z + 0.13f), LevelBuilder.SteelPipeColor).shape = ShapeKind.Cylinder;
             // Dark joints along the pole, a flared foot and a clamp at the top: a fireman's pole, not a rope.
             for (float y = bottom + 0.6f; y < top - 0.3f; y += 1.4f)
-                Shapes.Add(m, "Joint", ShapeKind.Cylinder, new Vector3(0f, y, z), new Vector3(0.32f, 0.1f, 0.32f), Steel);
-            Shapes.Add(m, "Foot", ShapeKind.Cylinder, new Vector3(0f, bottom + 0.05f, z), new Vector3(0.44f, 0.1f, 0.44f), Steel);
-            Shapes.Add(m, "Clamp", ShapeKind.Box, new Vector3(0f, top - 0.05f, z), new Vector3(0.36f, 0.2f, 0.36f), Steel);
+                CourseShapes.Add(m, "Joint", ShapeKind.Cylinder, new Vector3(0f, y, z), new Vector3(0.32f, 0.1f, 0.32f), Steel);
+            CourseShapes.Add(m, "Foot", ShapeKind.Cylinder, new Vector3(0f, bottom + 0.05f, z), new Vector3(0.44f, 0.1f, 0.44f), Steel);
+            CourseShapes.Add(m, "Clamp", ShapeKind.Box, new Vector3(0f, top - 0.05f, z), new Vector3(0.36f, 0.2f, 0.36f), Steel);
         }
     }
 
@@ -176,14 +176,14 @@ public static class ObstacleModels
         Transform m = model.transform;
         float bottom = -s.Y * 0.5f, d = lanes.Depth;
         var rim = Color.Hex("#3E2612");
-        Shapes.Box(m, "Mud", new Vector3(0f, bottom + 0.05f, 0f), new Vector3(s.X, 0.1f, d), LevelBuilder.MudColor);
+        CourseShapes.Box(m, "Mud", new Vector3(0f, bottom + 0.05f, 0f), new Vector3(s.X, 0.1f, d), LevelBuilder.MudColor);
         foreach (float z in (ReadOnlySpan<float>)[-d * 0.5f - 0.1f, d * 0.5f + 0.1f])
-            Shapes.Box(m, "Rim", new Vector3(0f, bottom + 0.09f, z), new Vector3(s.X + 0.4f, 0.18f, 0.2f), rim);
+            CourseShapes.Box(m, "Rim", new Vector3(0f, bottom + 0.09f, z), new Vector3(s.X + 0.4f, 0.18f, 0.2f), rim);
         foreach (float x in (ReadOnlySpan<float>)[-s.X * 0.5f - 0.1f, s.X * 0.5f + 0.1f])
-            Shapes.Box(m, "Rim", new Vector3(x, bottom + 0.06f, 0f), new Vector3(0.2f, 0.12f, d + 0.4f), rim);
+            CourseShapes.Box(m, "Rim", new Vector3(x, bottom + 0.06f, 0f), new Vector3(0.2f, 0.12f, d + 0.4f), rim);
         var rng = new System.Random((int)(s.X * 100f));
         for (int i = 0; i < (int)(s.X * 1.2f); i++)
-            Shapes.Turned(m, "Lump", new Vector3(((float)rng.NextDouble() - 0.5f) * s.X * 0.9f, bottom + 0.1f, ((float)rng.NextDouble() - 0.5f) * d * 0.9f),
+            CourseShapes.Turned(m, "Lump", new Vector3(((float)rng.NextDouble() - 0.5f) * s.X * 0.9f, bottom + 0.1f, ((float)rng.NextDouble() - 0.5f) * d * 0.9f),
                 new Vector3(0.5f, 0.06f, 0.35f), new Vector3(0f, (float)rng.NextDouble() * 180f, 0f), Color.Hex("#6E4826"));
         var motion = model.AddComponent<MudMotion>();
         motion.item = item;
@@ -192,7 +192,7 @@ public static class ObstacleModels
         motion.surfaceY = bottom + 0.1f;
         motion.bubbles = new Transform[Math.Clamp((int)s.X, 4, 8)];
         for (int i = 0; i < motion.bubbles.Length; i++)
-            motion.bubbles[i] = Shapes.Add(m, "Bubble", ShapeKind.Sphere, new Vector3(0f, bottom + 0.1f, 0f), Vector3.One, Color.Hex("#8A5A30"), isStatic: false).transform;
+            motion.bubbles[i] = CourseShapes.Add(m, "Bubble", ShapeKind.Sphere, new Vector3(0f, bottom + 0.1f, 0f), Vector3.One, Color.Hex("#8A5A30"), isStatic: false).transform;
     }
 
     static void Blanket(GameObject model, TriggerItem item, Vector2 s, LevelBuilder.Lanes lanes)
@@ -213,20 +213,20 @@ public static class ObstacleModels
         foreach (float x in (ReadOnlySpan<float>)[-half, half])
             foreach (float z in (ReadOnlySpan<float>)[-d * 0.5f, d * 0.5f])
             {
-                Shapes.Add(m, "Post", ShapeKind.Cylinder, new Vector3(x, bottom + postH * 0.5f, z), new Vector3(0.16f, postH, 0.16f), Color.Hex("#8A5A3B"));
-                Shapes.Add(m, "Knob", ShapeKind.Sphere, new Vector3(x, bottom + postH, z), new Vector3(0.24f, 0.24f, 0.24f), LevelBuilder.BlanketColor);
+                CourseShapes.Add(m, "Post", ShapeKind.Cylinder, new Vector3(x, bottom + postH * 0.5f, z), new Vector3(0.16f, postH, 0.16f), Color.Hex("#8A5A3B"));
+                CourseShapes.Add(m, "Knob", ShapeKind.Sphere, new Vector3(x, bottom + postH, z), new Vector3(0.24f, 0.24f, 0.24f), LevelBuilder.BlanketColor);
             }
         foreach (float x in (ReadOnlySpan<float>)[-half, half])
-            Shapes.Box(m, "Tie", new Vector3(x, bottom + clothY, 0f), new Vector3(0.06f, 0.06f, d), Color.Hex("#8A5A3B"));
+            CourseShapes.Box(m, "Tie", new Vector3(x, bottom + clothY, 0f), new Vector3(0.06f, 0.06f, d), Color.Hex("#8A5A3B"));
         float laneDepth = d / lanes.count;
         for (int lane = 0; lane < lanes.count; lane++)
         {
             float z = LaneZ(lanes, lane);
             Color cloth = lane % 2 == 0 ? LevelBuilder.BlanketColor : cream;
-            var mid = Shapes.Add(m, "Cloth", ShapeKind.Box, new Vector3(0f, bottom + clothY, z), new Vector3(s.X - 2f * end + 0.02f, 0.08f, laneDepth + 0.02f), cloth, isStatic: false);
-            var left = Shapes.Add(m, "ClothEnd", ShapeKind.Box, new Vector3(-half, bottom + clothY, z), new Vector3(end, 0.08f, laneDepth + 0.02f), cloth, isStatic: false);
+            var mid = CourseShapes.Add(m, "Cloth", ShapeKind.Box, new Vector3(0f, bottom + clothY, z), new Vector3(s.X - 2f * end + 0.02f, 0.08f, laneDepth + 0.02f), cloth, isStatic: false);
+            var left = CourseShapes.Add(m, "ClothEnd", ShapeKind.Box, new Vector3(-half, bottom + clothY, z), new Vector3(end, 0.08f, laneDepth + 0.02f), cloth, isStatic: false);
             left.offset = new Vector3(end * 0.5f, 0f, 0f);
-            var right = Shapes.Add(m, "ClothEnd", ShapeKind.Box, new Vector3(half, bottom + clothY, z), new Vector3(end, 0.08f, laneDepth + 0.02f), cloth, isStatic: false);
+            var right = CourseShapes.Add(m, "ClothEnd", ShapeKind.Box, new Vector3(half, bottom + clothY, z), new Vector3(end, 0.08f, laneDepth + 0.02f), cloth, isStatic: false);
             right.offset = new Vector3(-end * 0.5f, 0f, 0f);
             motion.middles[lane] = mid.transform;
             motion.lefts[lane] = left.transform;

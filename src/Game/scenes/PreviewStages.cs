@@ -22,32 +22,18 @@ public static class PreviewStages
         {
             // The camera looks back along -z, so the stage's -x is the picture's right: slot 0 stands leftmost on screen.
             float x = single ? 0f : ((slots - 1) / 2f - i) * gap;
-            var pedestal = GameObject.Create("Pedestal" + i, stage.transform);
-            pedestal.transform.localPosition = new Vector3(x, -0.06f, 0f);
-            var disc = pedestal.AddComponent<ShapeRenderer>();
-            disc.shape = ShapeKind.Cylinder;
-            disc.size = new Vector3(1.3f, 0.12f, 1.3f);
-            disc.color = i == 0 && !single ? UiArt.Orange : Color.Hex("#E9E6F7");
+            Shapes.Add(stage.transform, "Pedestal" + i, ShapeKind.Cylinder, new Vector3(x, -0.06f, 0f), new Vector3(1.3f, 0.12f, 1.3f),
+                i == 0 && !single ? UiArt.Orange : Color.Hex("#E9E6F7"));
             var slot = GameObject.Create("Slot" + i, stage.transform);
             slot.transform.localPosition = new Vector3(x, 0f, 0f);
             // Turned a little towards the light so the face and one side both read.
             slot.transform.localRotation = Rotation.Euler(0f, single ? 20f : 12f, 0f);
             result.Add(slot.transform);
         }
-        var floor = GameObject.Create("Floor", stage.transform);
-        floor.transform.localPosition = new Vector3(0f, -0.2f, -2f);
-        var floorShape = floor.AddComponent<ShapeRenderer>();
-        floorShape.shape = ShapeKind.Box;
-        floorShape.size = new Vector3(single ? 12f : 16f, 0.2f, 12f);
-        floorShape.color = Color.Hex("#CFC8F0");
-        floorShape.castShadows = false;
-        var wall = GameObject.Create("Backdrop", stage.transform);
-        wall.transform.localPosition = new Vector3(0f, 3f, -3.5f);
-        var wallShape = wall.AddComponent<ShapeRenderer>();
-        wallShape.shape = ShapeKind.Box;
-        wallShape.size = new Vector3(single ? 12f : 16f, 8f, 0.2f);
-        wallShape.color = UiArt.Violet;
-        wallShape.castShadows = false;
+        Shapes.Add(stage.transform, "Floor", ShapeKind.Box, new Vector3(0f, -0.2f, -2f), new Vector3(single ? 12f : 16f, 0.2f, 12f),
+            Color.Hex("#CFC8F0")).castShadows = false;
+        Shapes.Add(stage.transform, "Backdrop", ShapeKind.Box, new Vector3(0f, 3f, -3.5f), new Vector3(single ? 12f : 16f, 8f, 0.2f),
+            UiArt.Violet).castShadows = false;
 
         var camGo = GameObject.Create("Camera", stage.transform);
         var size = view.sizeDelta;

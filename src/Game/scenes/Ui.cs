@@ -1,41 +1,12 @@
-/// <summary>Small builders for the menus' widgets, so the scene code reads like the screen it lays out.</summary>
+/// <summary>The menus' widgets in the game's look (its fonts, rounded panels and buttons), on the engine's <see cref="Widgets"/>.</summary>
 public static class Ui
 {
-    /// <summary>A rectangle under <paramref name="parent"/> anchored at <paramref name="anchor"/> (0..1 of the parent) with its pivot there too.</summary>
-    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = anchor;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Widgets.Rect(parent, name, anchor, position, size);
 
-    /// <summary>A rectangle that fills its parent, inset by <paramref name="inset"/> on every side.</summary>
-    public static RectTransform Fill(Transform parent, string name, float inset = 0f)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.offsetMin = new Vector2(inset, inset);
-        rt.offsetMax = new Vector2(-inset, -inset);
-        return rt;
-    }
+    public static RectTransform Fill(Transform parent, string name, float inset = 0f) => Widgets.Fill(parent, name, inset);
 
-    public static Image Image(RectTransform rt, Sprite? sprite, Color color, bool raycast = false)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
-        img.type = sprite is not null && sprite.border != Vector4.Zero ? Engine.Image.Type.Sliced : Engine.Image.Type.Simple;
-        img.raycastTarget = raycast;
-        return img;
-    }
+    public static Image Image(RectTransform rt, Sprite? sprite, Color color, bool raycast = false) => Widgets.Image(rt, sprite, color, raycast);
 
     /// <summary>A rounded panel with a soft drop shadow, drawn by the kit without a picture.</summary>
     public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 18f)
@@ -62,17 +33,8 @@ public static class Ui
         return LabelOn(rt, content, fontSize, color, align, bold);
     }
 
-    public static Text LabelOn(RectTransform rt, string content, int fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
-    {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.font = bold ? Fonts.Bold : Fonts.Regular;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = align;
-        t.text = content;
-        t.raycastTarget = false;
-        return t;
-    }
+    public static Text LabelOn(RectTransform rt, string content, int fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true) =>
+        Widgets.Label(rt, content, bold ? Fonts.Bold : Fonts.Regular, fontSize, color, align);
 
     /// <summary>A rounded button with a caption; <paramref name="onClick"/> is the handler it is wired to.</summary>
     public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,

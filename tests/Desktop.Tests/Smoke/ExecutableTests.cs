@@ -13,15 +13,12 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [Theory]
-    [InlineData("managed")]
-    [InlineData("raylib")]
-    public void LookAndFeelScreenshotShowsSkyLitGeometryShadowAndUi(string fontBackend)
+    [Fact]
+    public void LookAndFeelScreenshotShowsSkyLitGeometryShadowAndUi()
     {
         var png = Path.Combine(_data, "shots", "look.png");
         var r = Executable.Run(display.Require(), _data, Quick,
-            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3",
-            "--set", $"Graphics:FontBackend={fontBackend}");
+            "--scene", "lookandfeel", "--screenshot", png, "--after", "1.5", "--width", "640", "--height", "360", "--seed", "3");
         Assert.True(r.exitCode == 0, r.ToString());
         var img = Texture2D.FromFile(png);
         Assert.NotNull(img);

@@ -46,6 +46,24 @@ public class ContactEventTests : IDisposable
     }
 
     [Fact]
+    public void ACollisionNamesBothCollidersOfItsOneContact()
+    {
+        var ground = Level.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 4));
+        ground.name = "ground";
+        var rb = Level.Body(new Vector3(0, 2f, 0));
+        var log = rb.gameObject.AddComponent<ContactLog>();
+        Level.Steps(60);
+        var c = log.lastCollision!;
+        Assert.Equal(1, c.contactCount);
+        var into = new ContactPoint[3];
+        Assert.Equal(1, c.GetContacts(into));
+        Assert.Same(rb.GetComponent<Collider>(), into[0].thisCollider);
+        Assert.Same(ground, into[0].otherCollider);
+        Assert.True(into[0].normal.Y > 0.99f, $"a floor pushes up: {into[0].normal}");
+        Assert.Equal(0, c.GetContacts([]));
+    }
+
+    [Fact]
     public void AKinematicBodyKeepsGettingTriggerCallbacks()
     {
         Trigger(Vector3.Zero, new Vector3(2, 2, 2));

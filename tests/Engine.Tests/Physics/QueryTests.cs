@@ -161,6 +161,17 @@ public class QueryTests : IDisposable
         Assert.Equal(["crate", "ground", "runner"], found.Select(c => c.name).Order());
     }
 
+    [Theory]
+    [InlineData(3f, 3f, 0.2f, true)]     // inside the crate
+    [InlineData(0f, 6f, 0.5f, false)]    // open air
+    [InlineData(2f, 1f, 0.1f, false)]    // only the trigger: triggers are left out by default
+    [InlineData(4.5f, 9f, 0.1f, true)]   // the top of the wall
+    public void CheckBoxTellsWhetherAnySolidColliderIsThere(float x, float y, float half, bool expected)
+    {
+        Scene();
+        Assert.Equal(expected, Physics.CheckBox(new Vector3(x, y, 0), new Vector3(half)));
+    }
+
     public static TheoryData<string[], int> Masks => new()
     {
         { ["Ground"], 1 << 8 },

@@ -51,6 +51,25 @@ public sealed class JSONNodeTests
         Assert.True(v == null);
     }
 
+    [Theory]
+    [InlineData("ironsource_key_android", "string")]
+    [InlineData("count", "number")]
+    [InlineData("ratio", "number")]
+    [InlineData("on", "boolean")]
+    [InlineData("list", "array")]
+    [InlineData("nested", "object")]
+    [InlineData("nothing", "")]
+    public void EachNodeIsOfOneKind(string key, string kind)
+    {
+        var n = JSONNode.Parse(Doc)[key];
+        string seen = string.Join(",", new[]
+        {
+            n.IsString ? "string" : null, n.IsNumber ? "number" : null, n.IsBoolean ? "boolean" : null,
+            n.AsArray is not null ? "array" : null, n.AsObject is not null ? "object" : null,
+        }.Where(k => k is not null));
+        Assert.Equal(kind, seen);
+    }
+
     [Fact]
     public void OutOfRangeIndexIsANullNode()
     {

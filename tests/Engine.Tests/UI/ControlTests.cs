@@ -313,6 +313,25 @@ public class ControlTests : UiFixture
     }
 
     [Fact]
+    public void ValuesSetWithoutNotifyChangeTheControlButRaiseNothing()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var slider = Rect("slider", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 40)).gameObject.AddComponent<Slider>();
+        var toggle = Rect("toggle", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(100, 40)).gameObject.AddComponent<Toggle>();
+        var events = new List<string>();
+        slider.onValueChanged.AddListener(v => events.Add("slider " + v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        toggle.onValueChanged.AddListener(on => events.Add("toggle " + on));
+        slider.SetValueWithoutNotify(0.5f);
+        toggle.SetIsOnWithoutNotify(!toggle.isOn);
+        bool flipped = toggle.isOn;
+        Assert.Equal(0.5f, slider.value, 4);
+        Assert.Empty(events);
+        slider.value = 0.75f;
+        toggle.isOn = !flipped;
+        Assert.Equal(["slider 0.75", "toggle " + !flipped], events);
+    }
+
+    [Fact]
     public void ToggleFlipsOnClickAndAGroupKeepsOneOn()
     {
         var root = (RectTransform)MakeCanvas().transform;

@@ -73,6 +73,7 @@ public class TextMeshTests : UiFixture
         const int size = 100;
         float s = size / Upem;
         var t = Label("AV", size);
+        t.kerning = false;
         var v = Verts(t);
         Rect r = t.rectTransform.rect;
         float baseline = r.yMax - Asc * s;
@@ -83,6 +84,56 @@ public class TextMeshTests : UiFixture
         Assert.Equal(baseline, v[3].position.Y, 3);
         // 'V' starts one advance of 'A' later.
         Assert.Equal(r.xMin + AdvA * s + MathF.Floor(16 * s), v[4].position.X, 3);
+    }
+
+    // Pair values from the font's kern table, read by hand apart from the shaping library.
+    [Theory]
+    [InlineData("AV", -131)]
+    [InlineData("To", -348)]
+    [InlineData("LT", -282)]
+    [InlineData("ab", 0)]
+    public void KernedPairsMoveTheSecondGlyphByTheFontsPairValue(string pair, int units)
+    {
+        const int size = 100;
+        float s = size / Upem;
+        var t = Label(pair, size);
+        var kerned = Verts(t);
+        float kernedWidth = t.preferredWidth;
+        t.kerning = false;
+        var plain = Verts(t);
+        Assert.Equal(units * s, kerned[4].position.X - plain[4].position.X, 2);
+        Assert.Equal(plain[0].position.X, kerned[0].position.X, 3);
+        Assert.Equal(units * s, kernedWidth - t.preferredWidth, 2);
+    }
+
+    [Theory]
+    [InlineData("A\nV")]  // a line break
+    [InlineData("A V")]   // a space between
+    [InlineData("A\tV")]  // a tab
+    public void OnlyNeighboursOnOneLineAreKerned(string text)
+    {
+        var t = Label(text, 100);
+        var kerned = Verts(t);
+        t.kerning = false;
+        var plain = Verts(t);
+        Assert.Equal(plain.Length, kerned.Length);
+        for (int i = 0; i < plain.Length; i++) Assert.Equal(plain[i].position, kerned[i].position);
+    }
+
+    [Fact]
+    public void WrappingMeasuresKernedWords()
+    {
+        const int size = 100;
+        float s = size / Upem;
+        // "AV AV" kerned is 2 × 131 units narrower than plain: a box between the two widths fits it on one line.
+        float plain = (2 * (AdvA + AdvV) + AdvSpace) * s;
+        var t = Label("AV AV", size, box: new Vector2(plain - 131 * s, 400));
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var v = Verts(t);
+        Assert.Equal(v[0].position.Y, v[8].position.Y, 3);
+        t.kerning = false;
+        v = Verts(t);
+        Assert.True(v[8].position.Y < v[0].position.Y, "unkerned, the second word wraps");
     }
 
     [Fact]
@@ -130,6 +181,7 @@ public class TextMeshTests : UiFixture
         float s = size / Upem;
         // "AV AV": each word is 2802 units wide; a box of 1.5 words fits one word per line.
         var t = Label("AV AV", size, box: new Vector2(2802 * s * 1.5f, 400));
+        t.kerning = false;
         var v = Verts(t);
         Assert.Equal(16, v.Length);
         Assert.True(v[8].position.Y < v[0].position.Y, "second word on a lower line");
@@ -156,6 +208,7 @@ public class TextMeshTests : UiFixture
     public void BestFitPicksTheLargestSizeThatFits()
     {
         var t = Label("AVAVAVAV", 10, box: new Vector2(300, 200));
+        t.kerning = false;
         t.resizeTextForBestFit = true;
         t.resizeTextMinSize = 8;
         t.resizeTextMaxSize = 200;

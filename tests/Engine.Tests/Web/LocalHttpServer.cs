@@ -76,6 +76,10 @@ public sealed class LocalHttpServer : IDisposable
                 case "/image.png": await Send(res, 200, "image/png", Png); break;
                 case "/notimage.png": await Send(res, 200, "image/png", [1, 2, 3]); break;
                 case "/echo": await Send(res, 200, "text/plain", Encoding.UTF8.GetBytes(req.ContentType + "|" + body)); break;
+                case "/headers":
+                    res.AddHeader("X-Reply", "yes");
+                    await Send(res, 200, "text/plain", Encoding.UTF8.GetBytes(req.Headers["X-Probe"] ?? "none"));
+                    break;
                 case "/help_upload/v1": await Send(res, 500, "application/json", Encoding.UTF8.GetBytes("{\"error_code\":\"9\",\"error_msg\":\"busy\"}")); break;
                 case "/slow":
                     // Headers and a first chunk, then a byte now and then until the client gives up.

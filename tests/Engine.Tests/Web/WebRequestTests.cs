@@ -43,6 +43,19 @@ public sealed class WebRequestTests : IDisposable
     string[] FolderFiles() => Directory.GetFiles(_dir.Path, "*", SearchOption.AllDirectories).Select(Path.GetFileName).ToArray()!;
 
     [Fact]
+    public void RequestHeadersAreSentAndResponseHeadersReadOnceDone()
+    {
+        using var r = WebRequest.Get(_server.BaseUrl + "/headers");
+        r.SetRequestHeader("X-Probe", "abc");
+        Assert.Null(r.GetResponseHeader("X-Reply"));
+        Finish(r);
+        Assert.Equal("abc", r.downloadHandler.text);
+        Assert.Equal("yes", r.GetResponseHeader("X-Reply"));
+        Assert.Null(r.GetResponseHeader("X-Missing"));
+        Assert.Throws<InvalidOperationException>(() => r.SetRequestHeader("X-Late", "1"));
+    }
+
+    [Fact]
     public void AFrameTaskWaitingOnARequestResumesOnTheMainThreadWithTheResult()
     {
         var host = new GameObject("host").AddComponent<Host>();

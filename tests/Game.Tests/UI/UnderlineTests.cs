@@ -27,10 +27,11 @@ sealed class BoxFace(bool hasAsterisk) : IFontFace
         return true;
     }
 
+    public float Kerning(char left, char right, int pixelSize) => 0f;
+
     public int atlasWidth => 128;
     public int atlasHeight => 128;
     public Texture2D? atlasTexture { get; } = new(128, 128);
-    public object? nativeAtlas => null;
     public event Action? atlasRebuilt { add { } remove { } }
 }
 

@@ -53,10 +53,9 @@ public class HouseAdView : MonoBehaviour
 
     void Build(RectTransform root, AdSession.Kind kind)
     {
-        var backdrop = Panel("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Backdrop);
-        backdrop.raycastTarget = true;
+        Widgets.Image(Widgets.Fill(root, "Backdrop"), null, Backdrop, raycast: true);
 
-        var card = Panel("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 440), CardBottom);
+        var card = Widgets.Image(Widgets.Rect(root, "Card", Centre, Vector2.Zero, new Vector2(720, 440)), null, CardBottom);
         card.gradient = true;
         card.gradientTop = CardTop;
         card.cornerRadius = 28;
@@ -65,30 +64,25 @@ public class HouseAdView : MonoBehaviour
         card.shadowSoftness = 24;
         var cardRect = card.rectTransform;
 
-        var badge = Panel("Badge", cardRect, new Vector2(0, 1), new Vector2(0, 1), new Vector2(96, 34), Ink);
+        var badge = Widgets.Image(Widgets.Rect(cardRect, "Badge", new Vector2(0, 1), new Vector2(70, -40), new Vector2(96, 34), pivot: Centre), null, Ink);
         badge.cornerRadius = 10;
-        badge.rectTransform.anchoredPosition = new Vector2(70, -40);
-        Label("BadgeText", badge.rectTransform, "AD", 20, Color.white, TextAnchor.MiddleCenter);
+        Label(Widgets.Fill(badge.rectTransform, "BadgeText"), "AD", 20, Color.white);
 
-        titleLabel = Label("Title", cardRect, "PARKOUR LAPS", 64, Color.white, TextAnchor.MiddleCenter);
-        Place(titleLabel.rectTransform, new Vector2(0, 100), new Vector2(660, 90));
+        titleLabel = Label(Widgets.Rect(cardRect, "Title", Centre, new Vector2(0, 100), new Vector2(660, 90)), "PARKOUR LAPS", 64, Color.white);
         titleLabel.outlineWidth = 3;
         titleLabel.outlineColor = Ink;
 
-        bodyLabel = Label("Body", cardRect, kind == AdSession.Kind.Rewarded
+        bodyLabel = Label(Widgets.Rect(cardRect, "Body", Centre, new Vector2(0, 20), new Vector2(640, 80)), kind == AdSession.Kind.Rewarded
             ? "Watch to the end to earn your reward!"
-            : "New courses. New skins. Same one-tap thrills.", 30, Color.white, TextAnchor.MiddleCenter);
-        Place(bodyLabel.rectTransform, new Vector2(0, 20), new Vector2(640, 80));
+            : "New courses. New skins. Same one-tap thrills.", 30, Color.white);
 
-        var track = Panel("ProgressTrack", cardRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(560, 22), new Color(0, 0, 0, 0.3f));
+        var track = Widgets.Image(Widgets.Rect(cardRect, "ProgressTrack", Centre, new Vector2(0, -60), new Vector2(560, 22)), null, new Color(0, 0, 0, 0.3f));
         track.cornerRadius = 11;
-        track.rectTransform.anchoredPosition = new Vector2(0, -60);
-        progressFill = Panel("ProgressFill", track.rectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Accent);
+        progressFill = Widgets.Image(Widgets.Fill(track.rectTransform, "ProgressFill"), null, Accent);
         progressFill.cornerRadius = 11;
         progressFill.rectTransform.anchorMax = new Vector2(0, 1);
 
-        countdownLabel = Label("Countdown", cardRect, "", 26, Ink, TextAnchor.MiddleCenter);
-        Place(countdownLabel.rectTransform, new Vector2(0, -100), new Vector2(560, 40));
+        countdownLabel = Label(Widgets.Rect(cardRect, "Countdown", Centre, new Vector2(0, -100), new Vector2(560, 40)), "", 26, Ink);
 
         learnMoreButton = MakeButton("LearnMore", cardRect, "Learn more", Ink, Color.white, new Vector2(0, -165), new Vector2(240, 60), out _);
         learnMoreButton.onClick.AddListener(() => _session?.Click());
@@ -154,52 +148,16 @@ public class HouseAdView : MonoBehaviour
 
     // ---- building blocks ----
 
-    static Image Panel(string name, RectTransform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Color color)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = Vector2.Zero;
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        image.raycastTarget = false;
-        return image;
-    }
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    static Text Label(string name, RectTransform parent, string text, int size, Color color, TextAnchor anchor)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        var label = go.AddComponent<Text>();
-        label.font = Font.defaultFont;
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = anchor;
-        label.raycastTarget = false;
-        return label;
-    }
-
-    static void Place(RectTransform rt, Vector2 position, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-    }
+    static Text Label(RectTransform rt, string text, int size, Color color) => Widgets.Label(rt, text, Font.defaultFont, size, color);
 
     static Button MakeButton(string name, RectTransform parent, string text, Color fill, Color ink, Vector2 position, Vector2 size, out Text label)
     {
-        var image = Panel(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, fill);
-        image.raycastTarget = true;
+        var image = Widgets.Image(Widgets.Rect(parent, name, Centre, position, size), null, fill, raycast: true);
         image.cornerRadius = size.Y / 2;
-        image.rectTransform.anchoredPosition = position;
         var button = image.gameObject.AddComponent<Button>();
-        label = Label("Label", image.rectTransform, text, 26, ink, TextAnchor.MiddleCenter);
+        label = Label(Widgets.Fill(image.rectTransform, "Label"), text, 26, ink);
         return button;
     }
 }
@@ -239,22 +197,9 @@ public class HouseBanner : MonoBehaviour
         root.AddComponent<Canvas>().sortingOrder = HouseAdView.SortingOrder - 1;
         root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
         var banner = root.AddComponent<HouseBanner>();
-        var strip = GameObject.CreateWith<RectTransform>("Strip", root.transform);
-        banner._strip = (RectTransform)strip.transform;
-        var image = strip.AddComponent<Image>();
-        image.color = Color.Hex("#1B1F3B");
-        var textGo = GameObject.CreateWith<RectTransform>("Text", strip.transform);
-        var rt = (RectTransform)textGo.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        var text = textGo.AddComponent<Text>();
-        text.font = Font.defaultFont;
-        text.text = "AD - Parkour Laps: race the world";
-        text.fontSize = 22;
-        text.color = Color.white;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
+        banner._strip = Widgets.Fill(root.transform, "Strip");
+        Widgets.Image(banner._strip, null, Color.Hex("#1B1F3B"), raycast: true);
+        Widgets.Label(Widgets.Fill(banner._strip, "Text"), "AD - Parkour Laps: race the world", Font.defaultFont, 22, Color.white);
         return banner;
     }
 

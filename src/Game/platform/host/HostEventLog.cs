@@ -24,7 +24,7 @@ public sealed class HostEventLog
 
     public void Append(string className, string method, object?[] args, object? result = null, bool hasResult = false)
     {
-        string line = Format(DateTime.UtcNow, className, method, args, result, hasResult);
+        string line = Format(WallClock.utcNow, className, method, args, result, hasResult);
         lock (_lock)
         {
             try

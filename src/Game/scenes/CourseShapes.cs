@@ -1,5 +1,5 @@
 /// <summary>Small builders for the primitive shapes that dress a course.</summary>
-public static class Shapes
+public static class CourseShapes
 {
     /// <summary>A shape on its own object under <paramref name="parent"/>, at <paramref name="localPos"/> and of <paramref name="size"/>.</summary>
     public static ShapeRenderer Add(Transform parent, string name, ShapeKind kind, Vector3 localPos, Vector3 size, Color color,

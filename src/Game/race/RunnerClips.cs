@@ -1,7 +1,3 @@
-using System.Numerics;
-
-namespace Engine;
-
 /// <summary>
 /// The runner's motions as procedural clips. Loops are built from whole periods of the clip's phase so they
 /// join without a seam; one-shot clips ease in and hold their last pose.
@@ -11,7 +7,7 @@ public static class RunnerClips
     static float W(float p) => Motion.Wave(p);
     static float C(float p) => Motion.Cos(p);
 
-    public static readonly AnimationClip Idle = new ProceduralClip("Idle", 2.4f, true, static (pose, t, p) =>
+    public static readonly AnimationClip Idle = new ProceduralClip(PlayerAnim.IdleAnimName, 2.4f, true, static (pose, t, p) =>
     {
         float breathe = W(p);
         pose.hipsOffset = new Vector3(0.01f * W(p), -0.012f + 0.008f * W(2 * p), 0);
@@ -26,7 +22,7 @@ public static class RunnerClips
         pose.Leg(false, -1f, 3f + 2f * W(p), 4f + 3f * MathF.Max(0, -W(p)));
     });
 
-    public static readonly AnimationClip Run = new ProceduralClip("Run", 0.62f, true, static (pose, t, p) =>
+    public static readonly AnimationClip Run = new ProceduralClip(PlayerAnim.RunAnimName, 0.62f, true, static (pose, t, p) =>
     {
         float s = W(p), c = C(p);
         // Hips drop as each foot lands and rise in the push-off, twice per cycle.
@@ -46,7 +42,7 @@ public static class RunnerClips
         pose.Arm(false, 52f * s, 10f, 78f + 18f * MathF.Max(0, s), 0);
     });
 
-    public static readonly AnimationClip Jump = new ProceduralClip("Jump", 0.45f, false, static (pose, t, p) =>
+    public static readonly AnimationClip Jump = new ProceduralClip(PlayerAnim.JumpAnimName, 0.45f, false, static (pose, t, p) =>
     {
         float e = Motion.OutBack(p);
         pose.hipsOffset = new Vector3(0, 0.02f * e, 0);
@@ -61,7 +57,7 @@ public static class RunnerClips
         pose.Arm(false, -20f + 150f * e, 25f, 25f);
     });
 
-    public static readonly AnimationClip DoubleJump = new ProceduralClip("DoubleJump", 0.55f, false, static (pose, t, p) =>
+    public static readonly AnimationClip DoubleJump = new ProceduralClip(PlayerAnim.DoubleJumpAnimName, 0.55f, false, static (pose, t, p) =>
     {
         float flip = Motion.InOut(Motion.Span(p, 0.05f, 0.9f));
         float tuck = Motion.Bump(Motion.Span(p, 0f, 0.95f));
@@ -80,7 +76,7 @@ public static class RunnerClips
         pose.Arm(false, 60f + 20f * tuck, 25f - 10f * tuck, 40f + 60f * tuck);
     });
 
-    public static readonly AnimationClip JumpEnd = new ProceduralClip("JumpEnd", 0.9f, true, static (pose, t, p) =>
+    public static readonly AnimationClip JumpEnd = new ProceduralClip(PlayerAnim.JumpEndAnimName, 0.9f, true, static (pose, t, p) =>
     {
         // Falling: arms up and out for balance, legs reaching for the ground.
         float w = W(p);
@@ -94,7 +90,7 @@ public static class RunnerClips
         pose.Leg(false, 5f - 10f * w, 6f, 25f - 8f * w, 0f);
     });
 
-    public static readonly AnimationClip OnWall = new ProceduralClip("OnWall", 1.1f, true, static (pose, t, p) =>
+    public static readonly AnimationClip OnWall = new ProceduralClip(PlayerAnim.OnWallAnimName, 1.1f, true, static (pose, t, p) =>
     {
         // Clinging to a wall ahead: hands high on it, one knee braced against it.
         float w = W(p);
@@ -108,7 +104,7 @@ public static class RunnerClips
         pose.Leg(false, 10f - 3f * w, 6f, 30f, -10f);
     });
 
-    public static readonly AnimationClip ZipLine = new ProceduralClip("ZipLine", 1.3f, true, static (pose, t, p) =>
+    public static readonly AnimationClip ZipLine = new ProceduralClip(PlayerAnim.ZipLineAnimName, 1.3f, true, static (pose, t, p) =>
     {
         // Hanging from both hands overhead, legs swinging together.
         float sway = W(p);
@@ -122,7 +118,7 @@ public static class RunnerClips
         pose.Leg(false, 22f + 12f * W(p - 0.12f), 4f, 42f + 10f * W(p - 0.2f), 15f);
     });
 
-    public static readonly AnimationClip ZipLineEnd = new ProceduralClip("ZipLineEnd", 0.5f, false, static (pose, t, p) =>
+    public static readonly AnimationClip ZipLineEnd = new ProceduralClip(PlayerAnim.ZipLineEndAnimName, 0.5f, false, static (pose, t, p) =>
     {
         // Letting go: arms open from overhead, legs come forward to land.
         float e = Motion.Out(p);
@@ -134,7 +130,7 @@ public static class RunnerClips
         pose.Leg(false, 22f - 12f * e, 5f, 42f - 10f * e, 5f);
     });
 
-    public static readonly AnimationClip Rope = new ProceduralClip("Rope", 0.9f, true, static (pose, t, p) =>
+    public static readonly AnimationClip Rope = new ProceduralClip(PlayerAnim.RopeAnimName, 0.9f, true, static (pose, t, p) =>
     {
         // Hand over hand up a rope in front of the chest; the legs grip and push in turn.
         float a = Motion.InOut(MathF.Abs(Mathf.Repeat(p * 2f, 2f) - 1f)); // 1 → 0 → 1 per cycle
@@ -149,7 +145,7 @@ public static class RunnerClips
         pose.Leg(false, 30f + 30f * a, -4f, 50f + 40f * a, 20f);
     });
 
-    public static readonly AnimationClip SteelPipe = new ProceduralClip("SteelPipe", 0.8f, true, static (pose, t, p) =>
+    public static readonly AnimationClip SteelPipe = new ProceduralClip(PlayerAnim.SteelPipeAnimName, 0.8f, true, static (pose, t, p) =>
     {
         // Sliding down a pole in front: arms hug it, legs wrap it, a little judder.
         float j = 0.6f * W(4 * p);
@@ -163,7 +159,7 @@ public static class RunnerClips
         pose.Leg(false, 30f, -12f, 70f, 10f);
     });
 
-    public static readonly AnimationClip MuddyJump = new ProceduralClip("MuddyJump", 0.7f, false, static (pose, t, p) =>
+    public static readonly AnimationClip MuddyJump = new ProceduralClip(PlayerAnim.MuddyJumpAnimName, 0.7f, false, static (pose, t, p) =>
     {
         // A heavy push out of the mud: arms sweep from behind to overhead, legs pull free.
         float push = Motion.InOut(Motion.Span(p, 0f, 0.45f));
@@ -178,7 +174,7 @@ public static class RunnerClips
         pose.Leg(false, -10f + 30f * fly, 6f, 30f + 70f * fly, 10f);
     });
 
-    public static readonly AnimationClip Lever = new ProceduralClip("Lever", 1.4f, true, static (pose, t, p) =>
+    public static readonly AnimationClip Lever = new ProceduralClip(PlayerAnim.LeverAnimName, 1.4f, true, static (pose, t, p) =>
     {
         // Swinging from a bar overhead like a pendulum; the legs trail the swing.
         float swing = W(p);
@@ -195,7 +191,7 @@ public static class RunnerClips
         pose.Leg(false, 10f + 22f * lag, 3f, 15f + 18f * MathF.Max(0, -lag), 10f);
     });
 
-    public static readonly AnimationClip Blanket = new ProceduralClip("Blanket", 0.9f, true, static (pose, t, p) =>
+    public static readonly AnimationClip Blanket = new ProceduralClip(PlayerAnim.BlanketAnimName, 0.9f, true, static (pose, t, p) =>
     {
         // A springy walk on a bouncy surface, arms out for balance.
         float s = W(p);
@@ -210,7 +206,7 @@ public static class RunnerClips
         pose.Arm(false, 10f + 10f * s, 65f + 15f * W(2 * p + 0.5f), 25f);
     });
 
-    public static readonly AnimationClip Slider = new ProceduralClip("Slider", 1.0f, true, static (pose, t, p) =>
+    public static readonly AnimationClip Slider = new ProceduralClip(PlayerAnim.SliderAnimName, 1.0f, true, static (pose, t, p) =>
     {
         // Sitting on a slide, legs out in front, leaning back, hands up with joy.
         float w = W(p);
