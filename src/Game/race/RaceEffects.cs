@@ -216,13 +216,16 @@ public class RaceEffects : MonoBehaviour
         cameraFollow.transform.position += new Vector3(0f, -0.45f, -0.6f) * amount;
     }
 
+    // Dust in a few shades, so a puff reads as a cloud rather than a cluster of balls.
+    Color DustShade() => Color.Lerp(Dust, Color.Hex("#C9B79C"), R(0f, 0.6f));
+
     void Puff(Vector3 at, int count, float speed)
     {
         for (int n = 0; n < count; n++)
         {
             float a = R(0f, MathF.Tau);
             _puffs.Emit(at + new Vector3(0f, 0.1f, 0f), new Vector3(MathF.Cos(a) * speed, R(0.3f, 1.2f), MathF.Sin(a) * speed * 0.6f),
-                R(0.3f, 0.45f), R(0.35f, 0.55f), Dust, drag: 4f, grow: 3f);
+                R(0.22f, 0.36f), R(0.3f, 0.5f), DustShade(), drag: 4f, grow: 3f);
         }
     }
 
@@ -231,7 +234,8 @@ public class RaceEffects : MonoBehaviour
         for (int n = 0; n < count; n++)
         {
             float a = MathF.Tau * n / count + R(0f, 0.3f);
-            _puffs.Emit(at, new Vector3(MathF.Cos(a) * speed, R(0.2f, 0.6f), MathF.Sin(a) * speed * 0.7f), R(0.32f, 0.5f), R(0.35f, 0.5f), color, drag: 5f, grow: 3f);
+            _puffs.Emit(at, new Vector3(MathF.Cos(a) * speed, R(0.2f, 0.6f), MathF.Sin(a) * speed * 0.7f), R(0.24f, 0.4f), R(0.3f, 0.45f),
+                color == Dust ? DustShade() : color, drag: 5f, grow: 3f);
         }
     }
 
