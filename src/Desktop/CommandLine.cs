@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Desktop;
 
-public enum Verb { Play, Simulate, Prefs, Bench }
+public enum Verb { Play, Simulate, Prefs, Bench, FeedbackServer }
 
 /// <summary>What the command line asked for. Parsing never touches the display or the disk.</summary>
 public sealed class CommandLine
@@ -30,6 +30,8 @@ public sealed class CommandLine
                ParkourLaps simulate [args...]   run races headless and print statistics as JSON
                ParkourLaps prefs [args...]      print the stored settings as JSON
                ParkourLaps bench [--frames N]   per-frame cost of a race scene, no window
+               ParkourLaps feedback-server [--port N] [--count N]
+                                                a local support service on 127.0.0.1 that prints the feedback it gets
 
         options:
           --data-dir DIR          folder for saves, settings and the log (default $XDG_DATA_HOME/ParkourLaps)
@@ -59,6 +61,7 @@ public sealed class CommandLine
                 case "simulate": cl.verb = Verb.Simulate; cl.rest = args[1..]; return cl;
                 case "prefs": cl.verb = Verb.Prefs; cl.rest = args[1..]; break;
                 case "bench": cl.verb = Verb.Bench; i = 1; break;
+                case "feedback-server": return ParseFeedbackServer(cl, args, out error);
             }
         }
         if (cl.verb == Verb.Prefs)
@@ -135,6 +138,29 @@ public sealed class CommandLine
                     return Fail(out error, $"unknown argument '{a}'");
             }
         }
+        return cl;
+    }
+
+    /// <summary>The service keeps its own options; --data-dir and --set still choose the settings it reads (the cipher key).</summary>
+    static CommandLine? ParseFeedbackServer(CommandLine cl, string[] args, out string? error)
+    {
+        error = null;
+        cl.verb = Verb.FeedbackServer;
+        var rest = new List<string>();
+        for (int k = 1; k < args.Length; k++)
+        {
+            if (args[k] == "--data-dir" && k + 1 < args.Length) { cl.dataDir = args[++k]; continue; }
+            if (args[k] == "--set")
+            {
+                string? s = k + 1 < args.Length ? args[++k] : null;
+                int eq = s?.IndexOf('=') ?? -1;
+                if (s is null || eq <= 0) return Fail(out error, "--set needs Key=Value");
+                cl.sets.Add(new(s[..eq], s[(eq + 1)..]));
+                continue;
+            }
+            rest.Add(args[k]);
+        }
+        cl.rest = rest.ToArray();
         return cl;
     }
 

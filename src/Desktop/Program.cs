@@ -41,6 +41,9 @@ namespace Desktop
                     return PrefsCommand.Run(cl.rest, Console.Out);
                 case Verb.Bench:
                     return HeadlessBench.Run(cl, Console.Out);
+                case Verb.FeedbackServer:
+                    SettingsLoader.Apply(AppContext.BaseDirectory, DataFolder.Resolve(cl.dataDir, Product.DataFolderName), cl.sets);
+                    return FeedbackServer.Run(cl.rest, Console.Out);
             }
 
             Prepare(cl, openLog: true);

@@ -80,6 +80,8 @@ public sealed class GameFixture : IDisposable
     {
         Debug.logMessageReceived -= OnLog;
         Runtime.Reset();
+        // A test that switched on autoplay must not hand it to the next one (the simulator reads it too).
+        LaunchOptions.Reset();
         PlayerPrefs.Shutdown();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -5,7 +5,7 @@ static class GameServices
 {
     public static void Start(string dataFolder)
     {
-        PlayerPrefs.Initialize(Path.Combine(dataFolder, "prefs.db"));
+        PlayerPrefs.Initialize(Path.Combine(dataFolder, PlayerPrefs.DatabaseFileName));
         PlatformSetup.Install(dataFolder);
         GameScenes.RegisterAll();
     }

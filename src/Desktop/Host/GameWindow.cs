@@ -31,7 +31,6 @@ sealed class GameWindow : IDisposable
     readonly InputBridge _input = new();
     FrameRenderer? _renderer;
     RaylibAudio? _audio;
-    Overlay? _overlay;
     WindowKeys? _keys;
     readonly long _launch;
 
@@ -101,7 +100,6 @@ sealed class GameWindow : IDisposable
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
             PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
         };
-        _overlay = new Overlay(Application.contentPath);
         _renderer.DrawOverlay = DrawOverlay;
         HostHooks.WindowOpened?.Invoke(_renderer);
 
@@ -110,6 +108,7 @@ sealed class GameWindow : IDisposable
         if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
 
         Runtime.InputSampler = _input.Sample;
+        MouseButtonHook.Install();
         StartupClock.Mark("window", _launch);
         return true;
     }
@@ -123,7 +122,6 @@ sealed class GameWindow : IDisposable
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
-        if (_keys is { Paused: true }) _overlay!.DrawPause(width, height);
     }
 
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
@@ -148,17 +146,15 @@ sealed class GameWindow : IDisposable
                 SetTargetFPS(fps > 0 ? fps : 0);
             }
             var keys = _keys!;
-            keys.Handle(); // frames go on while paused, so no paused time reaches the game's clock
+            _input.Presses.Collect();
+            keys.Handle();
             if (IsWindowResized()) UpdateScreenSize();
 
             // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every
             // time and a scripted run of races takes as long as rendering them, not as long as playing them.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
-            if (!keys.Paused)
-            {
-                if (!keys.EscapeWentToField) _input.PumpText();
-                Runtime.Step(dt);
-            }
+            if (!keys.EscapeWentToField) _input.PumpText();
+            Runtime.Step(dt);
             double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(0);
 
@@ -192,8 +188,8 @@ sealed class GameWindow : IDisposable
     /// <summary>The real window's keys and full-screen switch.</summary>
     sealed class RaylibWindow(InputBridge input) : IWindowControl
     {
-        public bool F11Pressed => IsKeyPressed(KeyboardKey.F11);
-        public bool EscapePressed => IsKeyPressed(KeyboardKey.Escape);
+        public bool F11Pressed => input.Presses.KeyPressed(KeyboardKey.F11);
+        public bool EscapePressed => input.Presses.KeyPressed(KeyboardKey.Escape);
         public bool IsFullscreen => IsWindowFullscreen();
 
         public void ToggleFullscreen()
@@ -228,7 +224,6 @@ sealed class GameWindow : IDisposable
         Runtime.InputSampler = null;
         Audio.Backend = null;
         _audio?.Dispose();
-        _overlay?.Dispose();
         HostHooks.WindowClosing?.Invoke();
         _renderer?.Dispose();
         if (IsWindowReady()) CloseWindow();

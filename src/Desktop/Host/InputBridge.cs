@@ -13,6 +13,9 @@ sealed class InputBridge
 {
     readonly (int id, Vector2 pos)[] _fingers = new (int, Vector2)[10];
 
+    /// <summary>This frame's presses, quick ones included; the window collects them at the start of each frame.</summary>
+    public readonly QuickPresses Presses = new();
+
     /// <summary>Key taps are text while a text field has focus, so Space types a space instead of jumping.</summary>
     public bool KeyTapsAreText => Input.textCaptured;
 
@@ -38,10 +41,16 @@ sealed class InputBridge
         }
 
         bool keys = !KeyTapsAreText && (IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.Up) || IsKeyDown(KeyboardKey.W));
+        bool keyPressed = !KeyTapsAreText && (Presses.KeyPressed(KeyboardKey.Space) || Presses.KeyPressed(KeyboardKey.Up) || Presses.KeyPressed(KeyboardKey.W));
         bool pad = IsGamepadAvailable(0) && IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-        bool down = IsMouseButtonDown(MouseButton.Left) || keys || pad;
+        bool held = IsMouseButtonDown(MouseButton.Left);
+        bool down = held || keys || pad;
         // A key or pad press has no place on screen: tap the middle, where no button sits in the race HUD.
-        var pos = IsMouseButtonDown(MouseButton.Left) ? Input.mousePosition : new Vector2(GetScreenWidth() * 0.5f, height * 0.5f);
+        var middle = new Vector2(GetScreenWidth() * 0.5f, height * 0.5f);
+        var pos = held ? Input.mousePosition : middle;
+        // Presses already released again still count, once, where they happened.
+        if (Presses.MousePressed) Input.AddPress(0, Input.mousePosition);
+        else if (keyPressed) Input.AddPress(0, pos);
         Input.SetSingleFinger(down, pos);
     }
 

@@ -14,14 +14,13 @@ interface IWindowControl
 
 /// <summary>
 /// The keys the window handles itself, once per frame before the game's step: F11 (or the game changing
-/// <see cref="Screen.fullScreen"/>) switches full screen; Esc leaves a focused text field, or else pauses and
-/// resumes the game, which every script hears through its pause notification. Automated runs never pause.
+/// <see cref="Screen.fullScreen"/>) switches full screen; Esc leaves a focused text field, or else is the
+/// game's back key (<see cref="Input.backPressed"/>: the game opens and closes its pause screen with it).
+/// Automated runs never pause.
 /// </summary>
 sealed class WindowKeys(IWindowControl window, bool automated)
 {
     bool _fullScreenApplied = window.IsFullscreen;
-
-    public bool Paused { get; private set; }
 
     /// <summary>True for the frame Esc went to a text field (the field must not also get this frame's typing).</summary>
     public bool EscapeWentToField { get; private set; }
@@ -30,6 +29,7 @@ sealed class WindowKeys(IWindowControl window, bool automated)
     public void Handle()
     {
         EscapeWentToField = false;
+        Input.backPressed = false;
         if (window.F11Pressed || Screen.fullScreen != _fullScreenApplied)
         {
             window.ToggleFullscreen();
@@ -37,14 +37,12 @@ sealed class WindowKeys(IWindowControl window, bool automated)
             _fullScreenApplied = Screen.fullScreen;
         }
         if (!window.EscapePressed) return;
-        if (Input.textCaptured && !Paused)
+        if (Input.textCaptured)
         {
             window.EscapeToField();
             EscapeWentToField = true;
             return;
         }
-        if (automated) return;
-        Paused = !Paused;
-        Runtime.SetPaused(Paused);
+        if (!automated) Input.backPressed = true;
     }
 }

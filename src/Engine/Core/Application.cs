@@ -15,7 +15,6 @@ public static class Application
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public static int targetFrameRate { get; set; } = -1;
-    public static bool runInBackground { get; set; } = true;
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public static string systemLanguage { get; set; } = "English";
 
@@ -57,7 +56,6 @@ public static class Screen
 {
     public static int width { get; set; } = 1280;
     public static int height { get; set; } = 720;
-    public static float dpi { get; set; } = 96f;
     public static bool fullScreen { get; set; }
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 }

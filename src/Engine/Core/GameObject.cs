@@ -29,6 +29,9 @@ public sealed class GameObject : EngineObject
     /// <summary>A template: never updated, never awoken; copies made with Instantiate live in the scene.</summary>
     public static GameObject CreateTemplate(string name) => new(name, template: true);
 
+    /// <summary>A template whose transform is of a derived kind (a UI canvas template).</summary>
+    public static GameObject CreateTemplate<TTransform>(string name) where TTransform : Transform, new() => new(name, template: true, new TTransform());
+
     /// <summary>A new object whose transform is of a derived kind (e.g. a UI rect transform).</summary>
     public static GameObject CreateWith<TTransform>(string name, Transform? parent = null) where TTransform : Transform, new()
     {

@@ -52,7 +52,6 @@ public static class SceneManager
     public static event Action<Scene>? sceneLoaded;
 
     public static Scene activeScene => s_active;
-    public static Scene GetActiveScene() => s_active;
 
     public static void Register(int index, ISceneBuilder builder) => s_builders[index] = builder;
     public static bool IsRegistered(int index) => s_builders.ContainsKey(index);
@@ -169,14 +168,6 @@ public static class SceneManager
         s_allRoots.AddRange(s_active.roots);
         s_allRoots.AddRange(s_persistent.roots);
         return s_allRoots;
-    }
-
-    /// <summary>Snapshot of all root objects, for renderers and tools.</summary>
-    public static void GetAllRoots(List<GameObject> into)
-    {
-        into.Clear();
-        into.AddRange(s_active.roots);
-        into.AddRange(s_persistent.roots);
     }
 
     internal static void ResetAll()

@@ -36,9 +36,6 @@ public static class Physics
         queriesHitTriggers = false;
     }
 
-    /// <summary>Brings the colliders up to date with transforms moved since the last step.</summary>
-    public static void SyncTransforms() => PhysicsWorld.SyncAll();
-
     /// <summary>Runs one physics step by hand (tools and tests; the frame loop steps physics on its own).</summary>
     public static void Simulate(float step) => PhysicsWorld.Step(step);
 

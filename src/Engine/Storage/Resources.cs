@@ -10,7 +10,19 @@ public static class Resources
     static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
 
-    static Resources() => Runtime.ResetHooks += () => { lock (s_textures) s_textures.Clear(); };
+    static readonly Dictionary<string, GameObject> s_templates = new(StringComparer.Ordinal);
+
+    static Resources() => Runtime.ResetHooks += () =>
+    {
+        lock (s_textures) s_textures.Clear();
+        lock (s_templates) s_templates.Clear();
+    };
+
+    /// <summary>Makes a template object (built by code) loadable by name, as a shipped one would be.</summary>
+    public static void RegisterTemplate(string name, GameObject template)
+    {
+        lock (s_templates) s_templates[name] = template;
+    }
 
     /// <summary>
     /// Loads a <see cref="TextAsset"/>, <see cref="Texture2D"/> or <see cref="Sprite"/>; any other type is read
@@ -20,6 +32,7 @@ public static class Resources
 
     public static object? Load(string name, Type type)
     {
+        if (type == typeof(GameObject)) { lock (s_templates) return s_templates.GetValueOrDefault(name); }
         if (!TryResolveBase(name, out string basePath)) return null;
         if (type == typeof(TextAsset)) return LoadText(basePath, name);
         if (type == typeof(Texture2D)) return LoadTexture(basePath);

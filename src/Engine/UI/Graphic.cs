@@ -52,7 +52,7 @@ public abstract class Graphic : MonoBehaviour
         }
     }
 
-    /// <summary>What the mesh samples: a <see cref="Texture2D"/>, a <see cref="RenderTexture"/>, a font, or null for plain white.</summary>
+    /// <summary>What the mesh samples: a <see cref="Texture2D"/> (a font's atlas too), a <see cref="RenderTexture"/>, or null for plain white.</summary>
     public virtual object? mainTexture => null;
 
     public void RegisterDirtyMaterialCallback(Action action) => _onDirtyMaterial += action;

@@ -19,7 +19,6 @@ public sealed class LayoutElement : MonoBehaviour
     public bool ignoreLayout;
     /// <summary>Preferred size along each axis; negative means "use the child's own size".</summary>
     public float preferredWidth = -1f, preferredHeight = -1f;
-    public float flexibleWidth = -1f, flexibleHeight = -1f;
 }
 
 /// <summary>

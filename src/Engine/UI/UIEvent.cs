@@ -103,13 +103,17 @@ public static class TextInput
     static TextInput() => Runtime.ResetHooks += static () => s_frame.Clear();
 }
 
-/// <summary>The on-screen keyboard of a phone. The desktop has none: it is never supported or visible.</summary>
+/// <summary>The on-screen keyboard of a phone, as its host reports it. The desktop has none: it is never visible.</summary>
 public sealed class TouchScreenKeyboard
 {
     public static bool isSupported => false;
-    public static bool visible => false;
+    public static bool visible { get; set; }
     /// <summary>The keyboard's area in screen pixels (empty on the desktop).</summary>
-    public static Rect area => default;
+    public static Rect area { get; set; }
+    /// <summary>Hides the platform's own text line above the keyboard (the game shows the field itself).</summary>
+    public static bool hideInput { get; set; }
+
+    static TouchScreenKeyboard() => Runtime.ResetHooks += static () => { visible = false; area = default; };
 
     public string text = "";
     public bool active;

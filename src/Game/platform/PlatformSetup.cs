@@ -13,6 +13,7 @@ public static class PlatformSetup
     public static void Install(string dataFolder)
     {
         host = new DesktopHostSdk(dataFolder);
+        SystemInfo.deviceModel = DesktopDevice.DeviceModel();
         host.remoteConfig.LoadFile();
         host.Register();
         AndroidClasses.Register();

@@ -109,7 +109,7 @@ public class AIPlayer : MonoBehaviour
 
     protected override void Update()
     {
-        if (!(MapManager.Instance is { } m && m && m.isCanMove)) return;
+        if (!(MapManager.Instance is { } m && m && m.isCanMove) || m.isPause) return;
         if (AgainstWall(_playerManager.GetPlayerState))
         {
             _onWallTime += Time.deltaTime;

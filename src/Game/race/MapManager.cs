@@ -35,6 +35,8 @@ public class MapManager : MonoBehaviour
     public LevelConfigureInfo.LevelConfigureInfoList _levelConfigureInfo = new();
     public bool isCanMove;
     public bool isCameraFollow;
+    /// <summary>The pause screen is up: runners and their computer drivers stand still.</summary>
+    public bool isPause;
 
     /// <summary>Skin models for runners when no wardrobe is loaded (a headless race).</summary>
     public List<GameObject> _defaultSkinModels = new();
@@ -184,6 +186,7 @@ public class MapManager : MonoBehaviour
         _curPlayerCount = count;
         menus?.CreateLoadModel(_player);
         StopAllCoroutines();
+        _loading = true;
         StartCoroutine(LoadGame());
     }
 
@@ -247,6 +250,7 @@ public class MapManager : MonoBehaviour
         }
 
         menus?.HideReadyImage();
+        _loading = false;
         isCanMove = true;
         for (int i = 0; i < _player.Count; i++)
         {
@@ -329,6 +333,32 @@ public class MapManager : MonoBehaviour
         Audio.PlaySound("win");
         Menus?.GameOverPanelShow(true, _playerRank);
     }
+
+    /// <summary>
+    /// The player leaves for the home screen: the race stops and the course is left empty. Leaving a race under
+    /// way with the player's runner still in it counts as lost; leaving during the countdown does not.
+    /// </summary>
+    public void AbandonRace()
+    {
+        bool running = isCanMove;
+        StopAllCoroutines();
+        _loading = false;
+        isCanMove = false;
+        isCameraFollow = false;
+        isPause = false;
+        foreach (var runner in _player)
+        {
+            runner.SetIsUseGravity(false);
+            runner.HideSkin();
+        }
+        Menus?.LoadPanelHide();
+        Menus?.PlayingPanelHide();
+        if (running && !_curPlayer._isWin && _playerRank.IndexOf(_curPlayer) < _curPlayerCount) Progress?.SubLevelRest();
+    }
+
+    /// <summary>Between <see cref="ResetInit"/> and the start: the loading bar and the countdown.</summary>
+    public bool IsLoading => _loading;
+    bool _loading;
 
     public void Fail()
     {

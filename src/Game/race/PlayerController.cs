@@ -196,7 +196,10 @@ public class PlayerController : MonoBehaviour
     {
         if (!_playerManager._isCanController) return;
         if (Input.touchCount != 1) return;
-        if (Input.GetTouch(0).phase == TouchPhase.Began) ButtonClick();
+        if (Input.GetTouch(0).phase != TouchPhase.Began) return;
+        // A press on a button or a panel (pause, an ad, the results) belongs to it, not to the runner.
+        if (EventSystem.current is { } events && events.IsPointerOverGameObject()) return;
+        ButtonClick();
     }
 
     /// <summary>The one control: the jump that fits the runner's state. Taps and computer runners both press it.</summary>

@@ -123,6 +123,7 @@ public class PlayerManager : MonoBehaviour
     {
         MapManager map = MapManager.Instance;
         if (map is null || !map) return;
+        if (map.isPause) return;
         if (_isWin && _playerAnim.CheckPlayWinAnim())
         {
             SetIsUseGravity(false);

@@ -1,4 +1,4 @@
-/// <summary>Registers the game's scenes: 0 start-up, 1 the game.</summary>
+/// <summary>Registers the game's scenes: 0 start-up, 1 the game (and the game with the rate panel open, by name).</summary>
 public static class GameScenes
 {
     public const int StartupSceneIndex = 0;
@@ -11,5 +11,6 @@ public static class GameScenes
     {
         SceneManager.Register(StartupSceneIndex, new StartupScene());
         SceneManager.Register(GameSceneIndex, new GameScene());
+        NamedScenes.Register(RatePanelScene.SceneName, new RatePanelScene());
     }
 }

@@ -32,6 +32,7 @@ public static class MenuBuilder
         BuildStart(ui, root);
         BuildGameOver(ui, root);
         BuildWardrobe(ui, root);
+        BuildPause(ui, root);
 
         // Only the start panel is up at launch; the race and the results bring up the rest.
         ui._loadPanel.SetActive(false);
@@ -39,6 +40,7 @@ public static class MenuBuilder
         ui._gameOverPanel.SetActive(false);
         ui._settingPanel.SetActive(false);
         ui._attirePanel.SetActive(false);
+        ui._pausePanel!.SetActive(false);
     }
 
     // ---------- start screen ----------
@@ -84,6 +86,14 @@ public static class MenuBuilder
         Ui.Label(field, "NameCaption", "YOUR NAME", Top, new Vector2(0, 34), new Vector2(300, 30), 20, Color.white);
 
         Ui.Button(panel, "StartButton", "START", Bottom, new Vector2(0, 48), new Vector2(360, 96), UiArt.Green, ui.OnStartButtonClick, 44);
+
+        // The player's own runner, standing between the title and the name field.
+        var homeView = Ui.Rect(panel, "HomeRunnerView", Center, new Vector2(0, 25), new Vector2(210, 210));
+        ui._homeSkinModelPos = PreviewStages.Create("HomeStage", 4, homeView, panel.gameObject, single: true)[0];
+
+        // A phone leaves a game from its home key; a desktop window needs a way out.
+        if (!Application.isMobilePlatform)
+            ui._quitButtonObj = Ui.Button(panel, "QuitButton", "QUIT", BottomLeft, new Vector2(24, 24), new Vector2(150, 64), UiArt.Red, ui.OnQuitButtonClick, 28).gameObject;
 
         ui._startLevelUIPos = Ui.Rect(panel, "LevelPos", Top, new Vector2(0, -190), new Vector2(10, 10));
         // Last, so the open settings panel lies over the rest of the start screen.
@@ -200,7 +210,7 @@ public static class MenuBuilder
             rankBg.Add(Ui.Image(rowRt, RankBackdrops[0], Color.white));
             Ui.Label(rowRt, "Place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(8, 0), new Vector2(34, 40), 26, UiArt.Gold);
             rankTxt.Add(Ui.Label(rowRt, "Name", "", Left, new Vector2(46, 0), new Vector2(200, 40), 24, Color.white, TextAnchor.MiddleLeft));
-            markers.Add(Ui.Icon(rowRt, "Out", UiArt.Cross, Right, new Vector2(-8, 0), 34).gameObject);
+            markers.Add(RowMarker(rowRt, i));
         }
 
         var danger = Ui.Panel(panel, "DangerBox", Top, new Vector2(0, -18), new Vector2(420, 64), UiArt.Red.WithAlpha(0.88f), 22f).rectTransform;
@@ -211,6 +221,13 @@ public static class MenuBuilder
         var tapPrompt = Ui.Label(panel, "TapPrompt", "TAP!", Center, new Vector2(0, 150), new Vector2(400, 110), 96, UiArt.Gold);
         tapPrompt.gameObject.SetActive(false);
         panel.gameObject.AddComponent<TapPrompt>()._prompt = tapPrompt.gameObject;
+
+        // How the race stands, under the rank board: the lap (one runner goes out per lap) and the player's place.
+        var status = Ui.Panel(panel, "RaceStatus", TopLeft, new Vector2(20, -20 - 4 * 52 - 6), new Vector2(300, 50), UiArt.Ink.WithAlpha(0.7f), 25f).rectTransform;
+        ui._lapTxt = Ui.Label(status, "Lap", "LAP 1 / 3", Left, new Vector2(16, 0), new Vector2(160, 44), 26, Color.white, TextAnchor.MiddleLeft);
+        ui._placeTxt = Ui.Label(status, "Place", "", Right, new Vector2(-16, 0), new Vector2(110, 44), 30, UiArt.Gold, TextAnchor.MiddleRight);
+
+        ui._pauseButtonObj = Ui.Button(panel, "PauseButton", "II", TopRight, new Vector2(-24, -24), new Vector2(72, 72), UiArt.Violet, ui.OnPauseButtonClick, 30).gameObject;
 
         var ready = Ui.Image(Ui.Rect(panel, "ReadyImage", Center, new Vector2(0, 40), new Vector2(280, 280)), UiArt.Countdown()[0], Color.white);
         ready.preserveAspect = true;
@@ -227,6 +244,18 @@ public static class MenuBuilder
         }
     }
 
+    /// <summary>
+    /// A rank row's marker. The race shows it on the row of the last runner still racing, and on the top row
+    /// at the start and for the winner: so the top row's marks the leader, the others' the one out next lap.
+    /// </summary>
+    static GameObject RowMarker(RectTransform row, int index)
+    {
+        if (index == 0) return Ui.Icon(row, "Leader", UiArt.Star, Right, new Vector2(-8, 0), 34, UiArt.Gold).gameObject;
+        var disc = Ui.Icon(row, "OutNext", UiArt.Disc, Right, new Vector2(-8, 0), 34, UiArt.Red);
+        Ui.LabelOn(Ui.Fill(disc.rectTransform, "Mark"), "!", 26, Color.white);
+        return disc.gameObject;
+    }
+
     /// <summary>Rank rows: [0] still racing, [1] eliminated, [2] the player's runner.</summary>
     static Sprite[] RankBackdrops =>
     [
@@ -234,6 +263,37 @@ public static class MenuBuilder
         UiArt.Panel(Color.Hex("#5B2A3A").WithAlpha(0.75f), 16f),
         UiArt.Framed(UiArt.Orange, Color.white, 16f, 3f),
     ];
+
+    // ---------- pause ----------
+
+    static void BuildPause(UIManager ui, RectTransform root)
+    {
+        var panel = Ui.Fill(root, "PausePanel");
+        Ui.Image(panel, UiArt.Panel(Color.white, 2f), UiArt.Night.WithAlpha(0.6f), raycast: true);
+        ui._pausePanel = panel.gameObject;
+        Ui.Label(panel, "TitleShadow", "PAUSED", Center, new Vector2(4, 186), new Vector2(700, 110), 90, UiArt.Ink.WithAlpha(0.55f));
+        Ui.Label(panel, "Title", "PAUSED", Center, new Vector2(0, 192), new Vector2(700, 110), 90, Color.white);
+        Ui.Button(panel, "ResumeButton", "RESUME", Center, new Vector2(0, 60), new Vector2(340, 92), UiArt.Green, ui.OnResumeButtonClick, 40, UiArt.Play);
+        Ui.Button(panel, "HomeButton", "HOME", Center, new Vector2(-115, -50), new Vector2(210, 80), UiArt.Violet, ui.OnPauseHomeButtonClick, 30, UiArt.Back);
+        Ui.Button(panel, "SettingButton", "SETTINGS", Center, new Vector2(115, -50), new Vector2(210, 80), UiArt.Violet, ui.OnPauseSettingButtonClick, 26, UiArt.Gear);
+
+        var box = Ui.Panel(panel, "PauseSettings", Center, new Vector2(0, -190), new Vector2(400, 150), UiArt.Indigo.WithAlpha(0.96f), 24f).rectTransform;
+        box.GetComponent<Image>()!.raycastTarget = true;
+        ui._pauseSettingPanel = box.gameObject;
+        Ui.Label(box, "SoundLabel", "Sound", TopLeft, new Vector2(24, -20), new Vector2(120, 40), 26, Color.white, TextAnchor.MiddleLeft);
+        var slider = SliderBar(box, "Volume", TopLeft, new Vector2(140, -30), new Vector2(230, 22), UiArt.Sky);
+        slider.value = GameSettings.Volume;
+        slider.onValueChanged.AddListener(v => GameSettings.Volume = v);
+        Ui.Label(box, "FullLabel", "Full screen", TopLeft, new Vector2(24, -84), new Vector2(200, 40), 26, Color.white, TextAnchor.MiddleLeft);
+        Text? fullCaption = null;
+        var full = Ui.Button(box, "FullScreen", Screen.fullScreen ? "ON" : "OFF", TopLeft, new Vector2(270, -82), new Vector2(100, 46), UiArt.Lilac, () =>
+        {
+            Screen.fullScreen = !Screen.fullScreen;
+            fullCaption!.text = Screen.fullScreen ? "ON" : "OFF";
+        }, 24);
+        fullCaption = full.transform.Find("Caption")!.GetComponent<Text>();
+        box.gameObject.SetActive(false);
+    }
 
     // ---------- game over ----------
 
@@ -333,7 +393,7 @@ public static class MenuBuilder
             Wire(tile, tile.GetButtonClick, tile.UsingButtonClick, tile.LockButtonClick, tile.CanBuyButtonClick);
         }
 
-        var hint = Ui.Label(panel, "UnlockHint", "", BottomRight, new Vector2(-300, 40), new Vector2(520, 60), 28, UiArt.Gold);
+        var hint = Ui.Label(panel, "UnlockHint", "", BottomRight, new Vector2(-300, 22), new Vector2(520, 96), 28, UiArt.Gold);
         ui._curSelectItemInfoTxt = hint;
         var buy = Ui.Button(panel, "BuyButton", "BUY", BottomRight, new Vector2(-50, 32), new Vector2(220, 76), UiArt.Green, ui.BuyButtonClick, 34, UiArt.Coin);
         ui._buyButtonObj = buy.gameObject;

@@ -89,14 +89,9 @@ public static class RaceScenePart
 
     static void AddPlayerMarker(GameObject runner)
     {
-        var marker = GameObject.Create(PlayerMarkerName, runner.transform);
-        marker.transform.localPosition = new Vector3(0f, PlayerMarkerHeight, 0f);
-        // Point down at the runner.
-        marker.transform.localRotation = Rotation.Euler(180f, 0f, 0f);
-        var shape = marker.AddComponent<ShapeRenderer>();
-        shape.shape = ShapeKind.Cone;
-        shape.size = new Vector3(0.55f, 0.6f, 0.55f);
-        shape.color = Color.Hex("#FFD23F");
+        // Pointing down at the runner.
+        var shape = Shapes.Add(runner.transform, PlayerMarkerName, ShapeKind.Cone, new Vector3(0f, PlayerMarkerHeight, 0f),
+            new Vector3(0.55f, 0.6f, 0.55f), Color.Hex("#FFD23F"), Rotation.Euler(180f, 0f, 0f));
         shape.emission = 0.7f;
         shape.castShadows = false;
     }

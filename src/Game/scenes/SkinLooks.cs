@@ -83,8 +83,10 @@ public static class SkinLooks
         var result = new List<GameObject>(skins.Count);
         foreach (var skin in skins)
         {
-            var template = GameObject.CreateTemplate("Skin" + skin.Name);
-            HumanoidRig.Build(template.transform, skin.Look, controller);
+            var holder = GameObject.CreateTemplate("Skin" + skin.Name);
+            var template = HumanoidRig.Build(holder.transform, skin.Look, controller, "Skin" + skin.Name);
+            // The rig itself is the model, so its first child ("Body") is the one carrying the animator.
+            template.transform.SetParent(null, false);
             result.Add(template);
         }
         return result;

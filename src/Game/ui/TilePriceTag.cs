@@ -1,4 +1,4 @@
-/// <summary>Shows a tile's price only while the item is not owned.</summary>
+/// <summary>Shows a tile's price only while coins can buy the item.</summary>
 public class TilePriceTag : MonoBehaviour
 {
     public ItemUIInfo _tile;
@@ -6,7 +6,7 @@ public class TilePriceTag : MonoBehaviour
 
     protected override void LateUpdate()
     {
-        bool show = !_tile._isGet;
+        bool show = _tile.IsOnSale;
         if (_price.activeSelf != show) _price.SetActive(show);
     }
 }

@@ -41,6 +41,8 @@ public partial class UIManager
     public WinActionUIInfo? _curSelectCanBuyAct;
     public SkinUIInfo? _curShowSkinInfo;
     public Animator? _curShowSkinAnim;
+    /// <summary>The preview model itself (the animator sits on its first child).</summary>
+    public GameObject? _curShowSkinObj;
     Coroutine? _createSkinModel;
 
     public void LoadSkinInfo(PlayerInfoManager playerInfo)
@@ -118,7 +120,8 @@ public partial class UIManager
     public void SetAndCreateSkinModel(SkinUIInfo skinUIInfo)
     {
         if (_curShowSkinInfo && _curShowSkinInfo!._Id == skinUIInfo._Id) return;
-        if (_curShowSkinAnim) Destroy(_curShowSkinAnim!.gameObject);
+        // The whole copy goes, not only the animator's object, so no empty model is left on the stage.
+        if (_curShowSkinObj) Destroy(_curShowSkinObj!);
         if (_createSkinModel is not null) StopCoroutine(_createSkinModel);
         _createSkinModel = StartCoroutine(CreateSkinModel(skinUIInfo, _createShowSkinPos));
     }
@@ -131,6 +134,7 @@ public partial class UIManager
         copy.transform.localPosition = new Vector3(999f, 999f, 999f);
         copy.transform.localRotation = Quaternion.Identity;
         copy.transform.localScale = Vector3.One;
+        _curShowSkinObj = copy;
         _curShowSkinAnim = copy.transform.GetChild(0).GetComponent<Animator>();
         _curShowSkinInfo = skinUIInfo;
         yield return new WaitForSeconds(0.02f);
@@ -196,8 +200,15 @@ public partial class UIManager
     {
         bool show = item && !item!._isGet;
         _curSelectItemInfoTxt.gameObject.SetActive(show);
-        if (show)
-            _curSelectItemInfoTxt.text = "Complete LEVEL " + item!._conditionValue.ToString(CultureInfo.InvariantCulture) + " to unlock";
+        if (show) _curSelectItemInfoTxt.text = UnlockHint(item!);
+    }
+
+    /// <summary>How a not-owned item is had: by level, and for one on sale also by coins, as its price tag says.</summary>
+    internal static string UnlockHint(ItemUIInfo item)
+    {
+        string hint = "Complete LEVEL " + item._conditionValue.ToString(CultureInfo.InvariantCulture) + " to unlock";
+        if (item.IsOnSale) hint += "\nor buy it for " + item._price.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+        return hint;
     }
 
     public void UpdateNotGetSkinUIInfo(int coin)
@@ -301,6 +312,19 @@ public partial class UIManager
             AndroidFileHelper.SavePlayerInfo(WinActInfoFileName, _actInfoList);
         }
         _playerInfo.Coin -= item._price;
+        // What was bought is what the player wants to wear: equip it and show it.
+        if (item is SkinUIInfo boughtSkin)
+        {
+            SkinSelect(boughtSkin);
+            _playerInfo.SetSkin(boughtSkin);
+            SetAndCreateSkinModel(boughtSkin);
+        }
+        else if (item is WinActionUIInfo boughtAct)
+        {
+            ActSelect(boughtAct);
+            _playerInfo.SetWinAct(boughtAct);
+            PlayCurWinActAnim(boughtAct._actionName);
+        }
         SetCurSelectItemInfoShow(item);
         RefreshCoins();
     }

@@ -257,6 +257,9 @@ public partial class UIManager : MonoBehaviour
             RandomCreatTrySkin(_gameOverTryButtonObj, ref _randomGameOverSkinObj, _gameOverSkinModelPos);
         UpdateBuyButton();
         if (_playerInfo && _playerInfo.Coin != _shownCoin) RefreshCoins();
+        HandleBackKey();
+        RefreshRaceStatus();
+        RefreshHomeRunner();
     }
 
     /// <summary>Offers a not-owned skin in one slot when a rewarded ad is ready.</summary>
@@ -309,17 +312,40 @@ public partial class UIManager : MonoBehaviour
         PlayTryAd(GameOverPanelHide);
     }
 
-    /// <summary>A rewarded ad that, when watched to the end, starts a race in the offered skin.</summary>
+    /// <summary>
+    /// A rewarded ad that, when watched to the end, starts a race in the offered skin once the ad has closed:
+    /// the reward can come while the ad is still on screen, and the race must not run behind it.
+    /// </summary>
     void PlayTryAd(Action hidePanel)
     {
         ClickManager.Click(ClickManager.Try_Skin_open);
-        KorvaneMgr.PlayAd(rewarded =>
+        bool rewarded = false, closed = false, started = false;
+        SkinUIInfo? tried = null;
+        void StartWhenBoth()
         {
-            // No skin was ever offered (every skin owned): there is nothing to try, so the race is not started.
-            if (!rewarded || _randomSkinUIInfo is null) return;
-            ClickManager.ClickInt(ClickManager.Try_Skin_RewardAd, _randomSkinUIInfo._Id);
+            if (!rewarded || !closed || started) return;
+            started = true;
             hidePanel();
-            MapManager.Instance.ResetInit(_randomSkinUIInfo);
+            MapManager.Instance.ResetInit(tried);
+        }
+        KorvaneMgr.PlayAd(result =>
+        {
+            if (!result)
+            {
+                closed = true;
+                StartWhenBoth();
+                return;
+            }
+            // No skin was ever offered (every skin owned): there is nothing to try, so the race is not started.
+            if (rewarded || _randomSkinUIInfo is null) return;
+            rewarded = true;
+            tried = _randomSkinUIInfo;
+            ClickManager.ClickInt(ClickManager.Try_Skin_RewardAd, tried._Id);
+            // The race is coming: nothing of the panel under the ad may be pressed between the close and the start.
+            hidePanel();
+            SetLoadValue(0f);
+            LoadPanelShow();
+            StartWhenBoth();
         });
     }
 
@@ -350,6 +376,8 @@ public partial class UIManager : MonoBehaviour
     {
         if (!OneTouch) return;
         GameOverPanelHide();
+        // The home screen shows the player's own runner, not the runners left on the course.
+        MapManager.Instance.AbandonRace();
         StartPanelShow();
     }
 

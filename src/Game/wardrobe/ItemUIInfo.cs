@@ -48,6 +48,9 @@ public class ItemUIInfo : MonoBehaviour
     public bool IsCanLock(GetCondition getCondition, int conditionValue) =>
         !_isGet && _getCondition == getCondition && conditionValue >= _conditionValue;
 
+    /// <summary>Not owned, in the can-buy state and with a price: coins can buy it (a locked item waits for its level).</summary>
+    public bool IsOnSale => !_isGet && _price > 0 && _canBuyObj && _canBuyObj.activeSelf;
+
     public void SetSelectBg() => _bgImage.sprite = _bgSprite[1];
 
     public void SetInitBg() => _bgImage.sprite = _bgSprite[0];

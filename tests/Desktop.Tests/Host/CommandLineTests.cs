@@ -53,6 +53,19 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheFeedbackServiceKeepsItsOptionsAndReadsTheChosenSettings()
+    {
+        var cl = CommandLine.Parse(["feedback-server", "--port", "9000", "--data-dir", "/d", "--set", "Feedback:CipherKey=a=b%c*d+", "--count", "2"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(Verb.FeedbackServer, cl.verb);
+        Assert.Equal(["--port", "9000", "--count", "2"], cl.rest);
+        Assert.Equal("/d", cl.dataDir);
+        Assert.Equal([new("Feedback:CipherKey", "a=b%c*d+")], cl.sets);
+        Assert.Null(CommandLine.Parse(["feedback-server", "--set", "novalue"], out error));
+        Assert.NotNull(error);
+    }
+
+    [Fact]
     public void BenchVerbTakesAFrameCount()
     {
         var cl = CommandLine.Parse(["bench", "--frames", "50"], out var error)!;

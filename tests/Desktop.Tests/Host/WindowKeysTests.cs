@@ -15,12 +15,6 @@ public sealed class WindowKeysTests : IDisposable
         public void EscapeToField() => escapesToField++;
     }
 
-    sealed class PauseListener : MonoBehaviour
-    {
-        public readonly List<bool> heard = new();
-        protected override void OnApplicationPause(bool paused) => heard.Add(paused);
-    }
-
     public WindowKeysTests()
     {
         Runtime.Reset();
@@ -29,7 +23,6 @@ public sealed class WindowKeysTests : IDisposable
 
     public void Dispose()
     {
-        Runtime.SetPaused(false);
         Runtime.Reset();
         Screen.fullScreen = false;
     }
@@ -43,18 +36,16 @@ public sealed class WindowKeysTests : IDisposable
     }
 
     [Fact]
-    public void EscapePausesAndResumesAndEveryScriptHearsIt()
+    public void EscapeIsTheGamesBackKeyForTheFrameItWentDown()
     {
-        var listener = new GameObject("listener").AddComponent<PauseListener>();
         var w = new FakeWindow();
         var keys = new WindowKeys(w, automated: false);
         keys.Handle(); // a frame without keys changes nothing
-        Assert.False(keys.Paused);
+        Assert.False(Input.backPressed);
         Press(w, keys, escape: true);
-        Assert.True(keys.Paused);
-        Press(w, keys, escape: true);
-        Assert.False(keys.Paused);
-        Assert.Equal([true, false], listener.heard);
+        Assert.True(Input.backPressed);
+        keys.Handle();
+        Assert.False(Input.backPressed);
         Assert.Equal(0, w.escapesToField);
     }
 
@@ -65,7 +56,7 @@ public sealed class WindowKeysTests : IDisposable
         var keys = new WindowKeys(w, automated: false);
         Input.textCaptured = true;
         Press(w, keys, escape: true);
-        Assert.False(keys.Paused);
+        Assert.False(Input.backPressed);
         Assert.True(keys.EscapeWentToField);
         Assert.Equal(1, w.escapesToField);
         keys.Handle();
@@ -78,7 +69,7 @@ public sealed class WindowKeysTests : IDisposable
         var w = new FakeWindow();
         var keys = new WindowKeys(w, automated: true);
         Press(w, keys, escape: true);
-        Assert.False(keys.Paused);
+        Assert.False(Input.backPressed);
     }
 
     // F11 and the game's own full-screen setting both switch the window, once per change.

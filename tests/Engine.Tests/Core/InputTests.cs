@@ -45,4 +45,40 @@ public sealed class InputTests : IDisposable
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
         Assert.Equal(new Vector2(5, 5), Input.GetTouch(0).position);
     }
+
+    /// <summary>
+    /// One frame per step: "d" = the finger is down when the frame is sampled, "p" = pressed since the last frame,
+    /// "-" = neither. The finger's phase in each frame, "" when it is not reported.
+    /// </summary>
+    [Theory]
+    [InlineData("p - -", "0:Began 0:Ended ", 1f / 60f)]
+    [InlineData("p - -", "0:Began 0:Ended ", 0.25f)]
+    [InlineData("p - -", "0:Began 0:Ended ", 2f)]
+    [InlineData("pd d -", "0:Began 0:Stationary 0:Ended", 0.25f)]
+    [InlineData("pd pd d", "0:Began 0:Began 0:Stationary", 1f / 60f)]
+    [InlineData("pd p -", "0:Began 0:Began 0:Ended", 1f / 60f)]
+    [InlineData("p p p", "0:Began 0:Began 0:Began", 0.1f)]
+    public void Every_press_is_one_began_in_the_next_frame_whatever_the_frame_time(string frames, string expected, float frameSeconds)
+    {
+        var seen = new List<string>();
+        foreach (var f in frames.Split(' '))
+        {
+            if (f.Contains('p')) Input.AddPress(0, new Vector2(7, 9));
+            Input.SetSingleFinger(f.Contains('d'), new Vector2(7, 9));
+            Runtime.Step(frameSeconds);
+            Assert.True(Input.touchCount <= 1);
+            seen.Add(Input.touchCount == 0 ? "" : "0:" + Input.GetTouch(0).phase);
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
+    [Fact]
+    public void A_quick_tap_keeps_the_place_it_was_pressed_at()
+    {
+        Input.AddPress(3, new Vector2(40, 60));
+        Runtime.Step(0.02f);
+        Assert.Equal(1, Input.touchCount);
+        Assert.Equal(new Vector2(40, 60), Input.GetTouch(0).position);
+        Assert.Equal(3, Input.GetTouch(0).fingerId);
+    }
 }

@@ -31,6 +31,29 @@ public class LifecycleTests : IDisposable
         }
     }
 
+    sealed class AppProbe : MonoBehaviour
+    {
+        public List<string> log = new();
+        protected internal override void OnApplicationPause(bool paused) => log.Add(paused ? "pause" : "resume");
+        protected internal override void OnApplicationQuit() => log.Add("quit");
+    }
+
+    [Fact]
+    public void PauseResumeAndQuitReachEveryLiveScriptOnce()
+    {
+        var live = new GameObject("live").AddComponent<AppProbe>();
+        var gone = new GameObject("gone").AddComponent<AppProbe>();
+        EngineObject.Destroy(gone.gameObject);
+        Runtime.Step(0.01f);
+
+        Runtime.SetPaused(true);
+        Runtime.SetPaused(true); // already paused: nothing new
+        Runtime.SetPaused(false);
+        Runtime.Quit();
+        Assert.Equal(["pause", "resume", "quit"], live.log);
+        Assert.Empty(gone.log);
+    }
+
     [Fact]
     public void HooksRunInFrameOrderAndDestroyIsDeferred()
     {

@@ -69,6 +69,25 @@ public sealed class ScenesTests : IDisposable
     }
 
     [Fact]
+    public void ALoadedSceneListsItsRootsAndRestartsTheLevelClock()
+    {
+        Register();
+        SceneManager.LoadSceneNow(0);
+        for (int i = 0; i < 30; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(0.5f, Time.timeSinceLevelLoad, 3);
+
+        SceneManager.LoadScene(1);
+        Runtime.Step(1f / 60f);
+        var game = SceneManager.activeScene;
+        Assert.Equal(["Managers"], game.GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(1, game.rootCount);
+        Assert.InRange(Time.timeSinceLevelLoad, 0f, 1f / 60f + 1e-4f);
+        for (int i = 0; i < 6; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(0.1f, Time.timeSinceLevelLoad, 2);
+        Assert.True(Time.realtimeSinceStartup > Time.timeSinceLevelLoad);
+    }
+
+    [Fact]
     public void ABackgroundLoadHeldBackStopsAtNinetyPercentUntilReleased()
     {
         Register();

@@ -172,6 +172,20 @@ public class QueryTests : IDisposable
         Assert.Equal(expected, Physics.CheckBox(new Vector3(x, y, 0), new Vector3(half)));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, true)]      // the same place
+    [InlineData(1.9f, 0f, true)]    // overlapping edges
+    [InlineData(2f, 0f, true)]      // touching faces count
+    [InlineData(2.1f, 0f, false)]
+    [InlineData(1f, 2.5f, false)]   // apart in y only
+    public void BoundsIntersectWhenTheyOverlapOrTouch(float dx, float dy, bool expected)
+    {
+        var a = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
+        var b = new Bounds(new Vector3(dx, dy, 0), new Vector3(2, 2, 2));
+        Assert.Equal(expected, a.Intersects(b));
+        Assert.Equal(expected, b.Intersects(a));
+    }
+
     public static TheoryData<string[], int> Masks => new()
     {
         { ["Ground"], 1 << 8 },

@@ -105,4 +105,19 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(1, record.level);
         Assert.Null(Resources.Load<SettingsRecord>("missing"));
     }
+    [Fact]
+    public void ATemplateBuiltByCodeLoadsByNameUntilTheRuntimeResets()
+    {
+        var root = GameObject.CreateTemplate<RectTransform>("Panel");
+        GameObject.Create("Child", root.transform);
+        Assert.True(root.IsTemplate);
+        Assert.IsType<RectTransform>(root.transform);
+        Assert.True(root.transform.GetChild(0).gameObject.IsTemplate);
+
+        Resources.RegisterTemplate("Panel", root);
+        Assert.Same(root, Resources.Load<GameObject>("Panel"));
+        Assert.Null(Resources.Load<GameObject>("NoSuchTemplate"));
+        Runtime.Reset();
+        Assert.Null(Resources.Load<GameObject>("Panel"));
+    }
 }

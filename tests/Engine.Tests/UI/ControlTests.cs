@@ -62,6 +62,25 @@ public class ControlTests : UiFixture
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)]  // game time: a paused clock holds the fade
+    [InlineData(true, 0.25f)]  // unscaled time runs on
+    public void CrossFadeAlphaFadesTheTintOverItsDuration(bool ignoreTimeScale, float alphaWhilePaused)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("img", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50)));
+        img.CrossFadeAlpha(0f, 1f, ignoreTimeScale);
+        for (int i = 0; i < 30; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(0.5f, img.currentTint.a, 2);
+        Time.timeScale = 0f;
+        for (int i = 0; i < 15; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(alphaWhilePaused, img.currentTint.a, 2);
+        Time.timeScale = 1f;
+        for (int i = 0; i < 60; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(0f, img.currentTint.a, 3);
+        Assert.Equal(1f, img.currentTint.r, 3); // only the alpha fades
+    }
+
     [Fact]
     public void PressedTintShowsWhileHeldAndSpriteSwapUsesThePressedSprite()
     {
@@ -318,17 +337,44 @@ public class ControlTests : UiFixture
         var root = (RectTransform)MakeCanvas().transform;
         var slider = Rect("slider", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 40)).gameObject.AddComponent<Slider>();
         var toggle = Rect("toggle", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(100, 40)).gameObject.AddComponent<Toggle>();
+        var field = MakeField(root, new Vector2(0, -100));
         var events = new List<string>();
         slider.onValueChanged.AddListener(v => events.Add("slider " + v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         toggle.onValueChanged.AddListener(on => events.Add("toggle " + on));
+        field.onValueChanged.AddListener(t => events.Add("field " + t));
         slider.SetValueWithoutNotify(0.5f);
         toggle.SetIsOnWithoutNotify(!toggle.isOn);
+        field.SetTextWithoutNotify("Ann");
         bool flipped = toggle.isOn;
         Assert.Equal(0.5f, slider.value, 4);
+        Assert.Equal("Ann", field.textComponent!.text);
         Assert.Empty(events);
         slider.value = 0.75f;
         toggle.isOn = !flipped;
-        Assert.Equal(["slider 0.75", "toggle " + !flipped], events);
+        field.text = "Bo";
+        Assert.Equal(["slider 0.75", "toggle " + !flipped, "field Bo"], events);
+    }
+
+    [Fact]
+    public void AGroupThatAllowsSwitchingOffKnowsWhetherAnyToggleIsOn()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var group = root.gameObject.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = true;
+        var toggles = Enumerable.Range(0, 3).Select(i =>
+        {
+            var t = Rect("t" + i, root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, i * 120), new Vector2(100, 100)).gameObject.AddComponent<Toggle>();
+            t.isOn = false;
+            t.group = group;
+            return t;
+        }).ToArray();
+        Assert.False(group.AnyTogglesOn());
+        toggles[1].isOn = true;
+        Assert.True(group.AnyTogglesOn());
+        toggles[2].isOn = true;
+        Assert.False(toggles[1].isOn); // one at a time
+        toggles[2].isOn = false;
+        Assert.False(group.AnyTogglesOn());
     }
 
     [Fact]

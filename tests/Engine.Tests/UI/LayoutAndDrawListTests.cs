@@ -89,6 +89,24 @@ public class LayoutAndDrawListTests : UiFixture
     }
 
     [Fact]
+    public void AHorizontalGroupRowsChildrenLeftToRightWithSpacingAndPadding()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var rt = Rect("row", root, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10, 80), pivot: new Vector2(0f, 0.5f));
+        var h = rt.gameObject.AddComponent<HorizontalLayoutGroup>();
+        h.spacing = 8;
+        h.padding = new RectOffset(12, 12, 0, 0);
+        rt.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var a = Rect("a", rt, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 40));
+        var b = Rect("b", rt, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50, 40));
+        Canvas.ForceUpdateCanvases();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(12 + 100 + 8 + 50 + 12, rt.rect.width, 3);
+        Assert.Equal(rt.GetWorldRect().xMin + 12, a.GetWorldRect().xMin, 3);
+        Assert.Equal(a.GetWorldRect().xMax + 8, b.GetWorldRect().xMin, 3);
+    }
+
+    [Fact]
     public void DrawListIsInScreenPixelsFromTheTopLeftInCanvasThenHierarchyOrder()
     {
         var tex = new Texture2D(2, 2);

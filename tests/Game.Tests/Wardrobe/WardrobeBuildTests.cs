@@ -167,7 +167,107 @@ public sealed class WardrobeBuildTests : IDisposable
 
         Assert.False(ui._buyButtonObj.activeSelf);
         Assert.True(ui._curSelectItemInfoTxt.gameObject.activeSelf);
-        Assert.Equal($"Complete LEVEL {tile._conditionValue} to unlock", ui._curSelectItemInfoTxt.text);
+        // The tile shows a price, so the hint names both ways to the item.
+        Assert.Equal($"Complete LEVEL {tile._conditionValue} to unlock\nor buy it for {tile._price:N0} coins", ui._curSelectItemInfoTxt.text);
+    }
+
+    [Theory]
+    [InlineData(false, 0, 3, "Complete LEVEL 3 to unlock")]
+    [InlineData(false, 1500, 15, "Complete LEVEL 15 to unlock\nor buy it for 1,500 coins")]
+    [InlineData(true, 200, 1, "Complete LEVEL 1 to unlock")]
+    public void The_unlock_hint_and_the_price_tag_agree_on_whether_coins_can_buy_the_item(bool locked, int price, int level, string expected)
+    {
+        _game.Start();
+        ItemUIInfo tile = locked ? _game.Ui._winActionUIInfos[1] : _game.Ui._skinUIInfos[1];
+        tile._price = price;
+        tile._conditionValue = level;
+        GameFixture.Tap(_game.Ui.AttirePanelShow);
+        if (tile is SkinUIInfo skin) _game.Ui.SkinSelect(skin);
+        else
+        {
+            GameFixture.Tap(_game.Ui.OnActionButtonClick);
+            _game.Ui.ActSelect((WinActionUIInfo)tile);
+        }
+        _game.Step();
+        Assert.Equal(expected, _game.Ui._curSelectItemInfoTxt.text);
+        Assert.Equal(expected.Contains("buy"), tile.transform.Find("Price")!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Buying_a_skin_wears_it_and_shows_it_in_the_preview()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var tile = ui._skinUIInfos.First(t => !t._isGet && t._price > 0);
+        _game.Store.Coin = tile._price;
+        GameFixture.Tap(ui.AttirePanelShow);
+        GameFixture.Tap(tile.CanBuyButtonClick);
+        GameFixture.Tap(ui.BuyButtonClick);
+        _game.Step(3);
+
+        Assert.Same(tile, _game.Store._curSkinInfo);
+        Assert.Equal("using", State(tile));
+        Assert.Equal("get", State(ui._skinUIInfos[0]));
+        Assert.Equal(tile._Id, PlayerPrefs.GetInt(PlayerInfoManager.PlayerSkinIdKey, -1));
+        Assert.Same(tile, ui._curShowSkinInfo);
+        Assert.False(ui._curSelectItemInfoTxt.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Buying_a_victory_action_wears_it_and_the_preview_plays_it()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var tile = ui._winActionUIInfos.First(t => !t._isGet && t._price > 0);
+        tile.SetCanBuy();
+        _game.Store.Coin = tile._price;
+        GameFixture.Tap(ui.AttirePanelShow);
+        GameFixture.Tap(ui.OnActionButtonClick);
+        GameFixture.Tap(tile.CanBuyButtonClick);
+        GameFixture.Tap(ui.BuyButtonClick);
+
+        Assert.Same(tile, _game.Store._curWinActionUIInfo);
+        Assert.Equal("using", State(tile));
+        Assert.True(ui._curShowSkinAnim!.GetCurrentAnimatorStateInfo(0).IsName(tile._actionName));
+    }
+
+    /// <summary>Live models standing on the wardrobe's stage.</summary>
+    static List<GameObject> PreviewModels(UIManager ui)
+    {
+        var pos = ui._createShowSkinPos;
+        var models = new List<GameObject>();
+        for (int i = 0; i < pos.childCount; i++) models.Add(pos.GetChild(i).gameObject);
+        return models;
+    }
+
+    [Fact]
+    public void The_preview_keeps_one_model_through_changes_of_skin_and_plays_idle_and_the_victory_action()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        _game.Store._curPlayerInfo._mainLevel = 9;
+        ui.GetItemByCondition();
+        GameFixture.Tap(ui.AttirePanelShow);
+        var picks = new[] { ui._skinUIInfos[2], ui._skinUIInfos[5], ui._skinUIInfos[0], ui._skinUIInfos[2] };
+        foreach (var pick in picks)
+        {
+            GameFixture.Tap(pick.GetButtonClick);
+            _game.Step(3);
+            var models = PreviewModels(ui);
+            Assert.Single(models);
+            Assert.Equal("Skin" + pick._displayName, models[0].name);
+            Assert.Equal(Vector3.Zero, models[0].transform.localPosition);
+            Assert.True(ui._curShowSkinAnim!.transform.IsChildOf(models[0].transform));
+            Assert.True(ui._curShowSkinAnim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        }
+
+        var act = ui._winActionUIInfos.First(t => t._isGet && t != _game.Store._curWinActionUIInfo);
+        GameFixture.Tap(ui.OnActionButtonClick);
+        Assert.True(ui._curShowSkinAnim!.GetCurrentAnimatorStateInfo(0).IsName(_game.Store._curWinActionUIInfo._actionName));
+        GameFixture.Tap(act.GetButtonClick);
+        Assert.True(ui._curShowSkinAnim!.GetCurrentAnimatorStateInfo(0).IsName(act._actionName));
+        GameFixture.Tap(ui.OnSkinButtonClick);
+        Assert.True(ui._curShowSkinAnim!.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
     }
 
     [Fact]

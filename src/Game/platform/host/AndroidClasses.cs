@@ -92,11 +92,25 @@ public static class AndroidClasses
                 case "addFlags" when args is [int f]: flags |= f; return true;
                 case "setFlags" when args is [int f]: flags = f; return true;
                 case "putExtra" when args.Length == 2: return true;
+                case "resolveActivity" when args.Length == 1: result = Resolve(); return true;
                 case "getAction": result = action; return true;
                 case "getData": result = data; return true;
                 case "getDataString": result = data?.text; return true;
                 default: result = null; return false;
             }
+        }
+
+        /// <summary>
+        /// The desktop can view only web links: the browser takes any, a package restriction needs that package
+        /// in the installed list (the desktop's store app is the browser too).
+        /// </summary>
+        JavaObjectImpl? Resolve()
+        {
+            if (action != ActionView || !DesktopDevice.IsWebLink(data?.text, out _)) return null;
+            if (package != null && !InstalledPackages().Contains(package)) return null;
+            var component = new JavaObject("android.content.ComponentName");
+            component.fields["packageName"] = package ?? "org.desktop.browser";
+            return component;
         }
     }
 
