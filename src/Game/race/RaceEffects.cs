@@ -33,6 +33,9 @@ public class RaceEffects : MonoBehaviour
     readonly Action<PlayerManager> _onOut, _onWin;
 
     static readonly Color Dust = new(0.93f, 0.90f, 0.84f);
+    static readonly Color DustDark = Color.Hex("#C9B79C");
+    static readonly Color TrailBlue = Color.Hex("#8FD3FF");
+    static readonly Color Smoke = Color.Hex("#6B6B7A");
     static readonly Color MudSplash = Color.Hex("#6B4423");
     static readonly Color Spark = Color.Hex("#FFD23F");
     static readonly Color[] Confetti =
@@ -141,7 +144,7 @@ public class RaceEffects : MonoBehaviour
         {
             _trail[i] -= dt;
             _puffs.Emit(p + new Vector3(R(-0.15f, 0.15f), R(-0.3f, 0.3f), R(-0.15f, 0.15f)), Vector3.Zero, 0.38f, 0.4f,
-                Color.Lerp(Color.white, Color.Hex("#8FD3FF"), R(0f, 1f)));
+                Color.Lerp(Color.white, TrailBlue, R(0f, 1f)));
         }
         if (shown)
         {
@@ -217,7 +220,7 @@ public class RaceEffects : MonoBehaviour
     }
 
     // Dust in a few shades, so a puff reads as a cloud rather than a cluster of balls.
-    Color DustShade() => Color.Lerp(Dust, Color.Hex("#C9B79C"), R(0f, 0.6f));
+    Color DustShade() => Color.Lerp(Dust, DustDark, R(0f, 0.6f));
 
     void Puff(Vector3 at, int count, float speed)
     {
@@ -260,10 +263,10 @@ public class RaceEffects : MonoBehaviour
         {
             float a = R(0f, MathF.Tau);
             _puffs.Emit(p + new Vector3(R(-0.3f, 0.3f), R(-0.8f, 0.8f), R(-0.3f, 0.3f)), new Vector3(MathF.Cos(a) * 1.6f, R(0.5f, 2f), MathF.Sin(a)),
-                R(0.5f, 0.8f), R(0.6f, 0.9f), Color.Lerp(Color.Hex("#6B6B7A"), Color.white, R(0f, 0.5f)), drag: 3f, grow: 2f);
+                R(0.5f, 0.8f), R(0.6f, 0.9f), Color.Lerp(Smoke, Color.white, R(0f, 0.5f)), drag: 3f, grow: 2f);
         }
         for (int n = 0; n < 8; n++)
-            _bits.Emit(p + new Vector3(0f, 0.6f, 0f), new Vector3(R(-3f, 3f), R(3f, 6f), R(-1f, 1f)), 0.22f, 0.8f, Color.Hex("#FFD23F"), gravity: 9f, spin: R(-300f, 300f));
+            _bits.Emit(p + new Vector3(0f, 0.6f, 0f), new Vector3(R(-3f, 3f), R(3f, 6f), R(-1f, 1f)), 0.22f, 0.8f, Spark, gravity: 9f, spin: R(-300f, 300f));
         if (outBanner is not null && outBannerText is not null)
         {
             outBannerText.text = (r._playerName.Length > 0 ? r._playerName.ToUpperInvariant() : "A RUNNER") + " IS OUT!";

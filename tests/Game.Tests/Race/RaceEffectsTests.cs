@@ -32,6 +32,35 @@ public class RaceEffectsTests : IDisposable
         Assert.Empty(ShapeRenderer.live);
     }
 
+    (long allocated, int frames, int peak) MeasureRace(bool effects)
+    {
+        _race?.Dispose();
+        _race = new HeadlessRace(level: 10, seed: 3, effects: effects);
+        while (!_race.racing) _race.Step();
+        for (int i = 0; i < 600; i++) _race.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0, peak = 0;
+        for (; frames < 1500 && _race.racing; frames++)
+        {
+            Runtime.Step(RaceSimulator.FrameSeconds);
+            peak = Math.Max(peak, _race.scene.effects?.ParticlesAlive ?? 0);
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before, frames, peak);
+    }
+
+    [Fact]
+    public void The_effects_add_no_allocation_to_a_racing_frame()
+    {
+        // The level with every obstacle kind: dust, trails, sparks, splashes and every obstacle motion get their turn.
+        // The same seeded race with and without them, so only what the effects allocate can differ.
+        var plain = MeasureRace(effects: false);
+        var dressed = MeasureRace(effects: true);
+        Assert.True(dressed.frames > 600, $"only {dressed.frames} racing frames");
+        Assert.Equal(plain.frames, dressed.frames);
+        Assert.True(dressed.peak > 10, $"at most {dressed.peak} particles: the effects hardly ran");
+        Assert.Equal(plain.allocated, dressed.allocated);
+    }
+
     [Fact]
     public void Landings_throw_dust_and_a_spring_launch_kicks_the_camera()
     {
