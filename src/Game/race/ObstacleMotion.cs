@@ -234,7 +234,8 @@ public sealed class MudMotion : ObstacleMotion
 
     protected override void Start()
     {
-        _rng = new System.Random(GetHashCode());
+        // Seeded by where the pool lies, so a level always bubbles the same way.
+        _rng = new System.Random((int)(transform.position.X * 100f) ^ (int)(transform.position.Y * 10f));
         _age = new float[bubbles.Length];
         _life = new float[bubbles.Length];
         for (int i = 0; i < bubbles.Length; i++) { Respawn(i); _age[i] = (float)_rng.NextDouble() * _life[i]; }
