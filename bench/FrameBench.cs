@@ -71,16 +71,7 @@ public sealed class FrameBench : IBenchSection
     static void RunRace(Action<string, string> report)
     {
         Runtime.Reset();
-        foreach (var p in PhysicsBench.BuildLevel())
-        {
-            var go = new GameObject("piece") { layer = p.layer };
-            go.transform.position = p.center;
-            go.transform.rotation = Rotation.Euler(0, 0, p.degreesZ);
-            var box = go.AddComponent<BoxCollider>();
-            box.size = p.size;
-            box.isTrigger = p.trigger;
-            go.AddComponent<ShapeRenderer>().size = p.size;
-        }
+        PhysicsBench.PlaceLevel((go, p) => go.AddComponent<ShapeRenderer>().size = p.size);
         int mask = LayerMask.GetMask("Ground", "Wall");
         for (int i = 0; i < 4; i++)
         {
@@ -98,23 +89,7 @@ public sealed class FrameBench : IBenchSection
         Runtime.Reset();
     }
 
-    static (double us, double alloc) Measure()
-    {
-        const float dt = 1f / 60f;
-        long start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 1.5) Runtime.Step(dt);
-        var times = new long[Frames];
-        for (int i = 0; i < Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Runtime.Step(dt);
-            times[i] = Stopwatch.GetTimestamp() - t0;
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++) Runtime.Step(dt);
-        double alloc = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
-        return (PhysicsBench.MedianUs(times), alloc);
-    }
+    static (double us, double alloc) Measure() => PhysicsBench.Measure(static () => Runtime.Step(1f / 60f), Frames);
 
     static void RunScripted(Action<string, string> report)
     {

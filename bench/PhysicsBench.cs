@@ -64,15 +64,7 @@ public sealed class PhysicsBench : IBenchSection
     static (double us, double alloc, double distance) RunOurs()
     {
         Runtime.Reset();
-        foreach (var p in BuildLevel())
-        {
-            var go = new GameObject("piece") { layer = p.layer };
-            go.transform.position = p.center;
-            go.transform.rotation = Rotation.Euler(0, 0, p.degreesZ);
-            var box = go.AddComponent<BoxCollider>();
-            box.size = p.size;
-            box.isTrigger = p.trigger;
-        }
+        PlaceLevel();
         var runners = new Rigidbody[4];
         for (int i = 0; i < 4; i++)
         {
@@ -107,20 +99,10 @@ public sealed class PhysicsBench : IBenchSection
             PhysicsWorld.Step(Dt);
         }
 
-        WarmUp(Step);
-        var times = new long[Measured];
-        for (int i = 0; i < Measured; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Step();
-            times[i] = Stopwatch.GetTimestamp() - t0;
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Measured; i++) Step();
-        double alloc = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Measured;
+        var (us, alloc) = Measure(Step, Measured);
         foreach (var rb in runners) distance += rb.position.X;
         Runtime.Reset();
-        return (MedianUs(times), alloc, distance);
+        return (us, alloc, distance);
     }
 
     // ---------------------------------------------------------------- Jitter2
@@ -198,19 +180,9 @@ public sealed class PhysicsBench : IBenchSection
             world.Step(Dt, false);
         }
 
-        WarmUp(Step);
-        var times = new long[Measured];
-        for (int i = 0; i < Measured; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Step();
-            times[i] = Stopwatch.GetTimestamp() - t0;
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Measured; i++) Step();
-        double alloc = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Measured;
+        var (us, alloc) = Measure(Step, Measured);
         foreach (var rb in runners) distance += rb.Position.X;
-        return (MedianUs(times), alloc, distance);
+        return (us, alloc, distance);
     }
 
     /// <summary>Runs long enough for the JIT to settle on its optimised code.</summary>
@@ -218,6 +190,38 @@ public sealed class PhysicsBench : IBenchSection
     {
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < Warmup || Stopwatch.GetElapsedTime(start).TotalSeconds < 1.5; i++) step();
+    }
+
+    /// <summary>After a warm-up: the median microseconds of one step over <paramref name="count"/> steps, then the bytes a step allocates.</summary>
+    internal static (double us, double alloc) Measure(Action step, int count)
+    {
+        WarmUp(step);
+        var times = new long[count];
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            step();
+            times[i] = Stopwatch.GetTimestamp() - t0;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) step();
+        double alloc = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / count;
+        return (MedianUs(times), alloc);
+    }
+
+    /// <summary>The level's pieces as box colliders; <paramref name="dress"/> may add to each piece's object.</summary>
+    internal static void PlaceLevel(Action<GameObject, Piece>? dress = null)
+    {
+        foreach (var p in BuildLevel())
+        {
+            var go = new GameObject("piece") { layer = p.layer };
+            go.transform.position = p.center;
+            go.transform.rotation = Rotation.Euler(0, 0, p.degreesZ);
+            var box = go.AddComponent<BoxCollider>();
+            box.size = p.size;
+            box.isTrigger = p.trigger;
+            dress?.Invoke(go, p);
+        }
     }
 
     internal static double MedianUs(long[] ticks)

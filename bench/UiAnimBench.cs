@@ -31,23 +31,11 @@ public sealed class UiAnimBench : IBenchSection
         var root = (RectTransform)canvasGo.transform;
         int graphics = 0;
 
-        RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-        {
-            var rt = (RectTransform)GameObject.CreateWith<RectTransform>(name, parent).transform;
-            rt.anchorMin = rt.anchorMax = anchor;
-            rt.sizeDelta = size;
-            rt.anchoredPosition = pos;
-            return rt;
-        }
+        var middle = new Vector2(0.5f, 0.5f);
         Text Label(Transform parent, string s, int size)
         {
-            var rt = Box("label", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
-            var t = rt.gameObject.AddComponent<Text>();
-            t.font = font;
-            t.fontSize = size;
-            t.alignment = TextAnchor.MiddleCenter;
+            var t = Widgets.Label(Widgets.Rect(parent, "label", middle, Vector2.Zero, new Vector2(300, 60)), s, font, size, Color.white);
             t.outlineWidth = 2;
-            t.text = s;
             graphics++;
             return t;
         }
@@ -55,7 +43,7 @@ public sealed class UiAnimBench : IBenchSection
         // Rank board: 8 rows of a rounded panel and a name.
         for (int i = 0; i < 8; i++)
         {
-            var row = Box("row" + i, root, new Vector2(0, 1), new Vector2(180, -60 - i * 56), new Vector2(320, 50));
+            var row = Widgets.Rect(root, "row" + i, new Vector2(0, 1), new Vector2(180, -60 - i * 56), new Vector2(320, 50), middle);
             var img = row.gameObject.AddComponent<Image>();
             img.cornerRadius = 14;
             img.shadowColor = new Color(0, 0, 0, 0.3f);
@@ -65,7 +53,7 @@ public sealed class UiAnimBench : IBenchSection
         // Buttons with labels.
         for (int i = 0; i < 6; i++)
         {
-            var b = Box("button" + i, root, new Vector2(1, 0), new Vector2(-150, 80 + i * 110), new Vector2(240, 90));
+            var b = Widgets.Rect(root, "button" + i, new Vector2(1, 0), new Vector2(-150, 80 + i * 110), new Vector2(240, 90), middle);
             var img = b.gameObject.AddComponent<Image>();
             img.cornerRadius = 24;
             img.gradient = true;
@@ -75,27 +63,27 @@ public sealed class UiAnimBench : IBenchSection
             Label(b, "Button " + i, 32);
         }
         // A level strip grid of 8 tiles with markers.
-        var strip = Box("strip", root, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(640, 60));
+        var strip = Widgets.Rect(root, "strip", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(640, 60), middle);
         var grid = strip.gameObject.AddComponent<GridLayoutGroup>();
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 8;
         grid.cellSize = new Vector2(80, 60);
         for (int i = 0; i < 8; i++)
         {
-            var tile = Box("tile" + i, strip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+            var tile = Widgets.Rect(strip, "tile" + i, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10), middle);
             tile.gameObject.AddComponent<Image>().cornerRadius = 10;
             graphics++;
         }
         // A loading slider and a countdown picture.
-        var sliderRt = Box("slider", root, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(800, 30));
+        var sliderRt = Widgets.Rect(root, "slider", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(800, 30), middle);
         sliderRt.gameObject.AddComponent<Image>().cornerRadius = 15;
-        var fill = Box("fill", sliderRt, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        var fill = Widgets.Rect(sliderRt, "fill", Vector2.Zero, Vector2.Zero, new Vector2(10, 10), middle);
         fill.gameObject.AddComponent<Image>().cornerRadius = 15;
         var slider = sliderRt.gameObject.AddComponent<Slider>();
         slider.fillRect = fill;
         slider.value = 0.6f;
         graphics += 2;
-        var raw = Box("ready", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300)).gameObject.AddComponent<RawImage>();
+        var raw = Widgets.Rect(root, "ready", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300), middle).gameObject.AddComponent<RawImage>();
         raw.texture = new Texture2D(64, 64);
         graphics++;
 

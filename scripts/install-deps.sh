@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Installs Debian packages the game (and, with --test, its window smoke tests) needs, only when missing.
+# Installs Debian packages the game and its headless tests need (and, with --test, the window smoke tests), only when
+# missing. ffmpeg decodes the promotion videos; openssl is the independent cipher the feedback tests check against.
 set -euo pipefail
-pkgs=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxcursor1 libxi6 libxinerama1 libxrandr2 libxxf86vm1 libasound2 xdg-utils)
-if [[ "${1:-}" == "--test" ]]; then pkgs+=(xvfb xauth xdotool x11-utils openssl); fi
+pkgs=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxcursor1 libxi6 libxinerama1 libxrandr2 libxxf86vm1 libasound2 xdg-utils ffmpeg openssl)
+if [[ "${1:-}" == "--test" ]]; then pkgs+=(xvfb xauth xdotool x11-utils); fi
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -24,6 +24,8 @@ public sealed class CommandLine
     public int benchFrames = 600;
     public readonly List<KeyValuePair<string, string?>> sets = new();
     public bool help;
+    /// <summary>Serve the sample promotion set on 127.0.0.1 and point the game at it.</summary>
+    public bool promoDemo;
 
     public const string Usage = """
         usage: ParkourLaps [options]            play
@@ -45,6 +47,7 @@ public sealed class CommandLine
           --quit-after-races N    quit after N finished races
           --bench                 play a race-like scene for --frames frames (default 600) and print frame figures
           --set Key=Value         override a setting (e.g. --set Ads:FillRate=0.5); may repeat
+          --promo-demo            serve the sample promotion set on 127.0.0.1 and switch every promotion on
           -h, --help              this text
         """;
 
@@ -89,6 +92,7 @@ public sealed class CommandLine
                 case "-h" or "--help": cl.help = true; break;
                 case "--fullscreen": cl.fullscreen = true; break;
                 case "--autoplay": cl.autoplay = true; break;
+                case "--promo-demo": cl.promoDemo = true; break;
                 case "--bench": cl.bench = true; break;
                 case "--data-dir":
                     cl.dataDir = Next();

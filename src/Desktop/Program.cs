@@ -13,6 +13,8 @@ namespace Desktop
         /// <summary>Index at which a scene opened by name is registered, clear of the game's own indices.</summary>
         const int NamedSceneIndex = 100;
 
+        static PromoSampleServer? s_promoDemo;
+
         public static int Run(string[] args, long launch)
         {
             StartupClock.Mark("main", launch);
@@ -95,6 +97,8 @@ namespace Desktop
             // Without --seed every launch draws afresh, so even the first race meets new opponents.
             Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
+            // Lives as long as the process; it writes the remote configuration the services read next.
+            if (cl.promoDemo) s_promoDemo = PromoSampleServer.Start(data);
             GameServices.Start(data);
         }
 

@@ -29,9 +29,10 @@ public sealed class GameFixture : IDisposable
     public string FilePath(string name) => Path.Combine(DataDir, name);
 
     /// <summary>Builds scene 1 and runs its first frame (the wardrobe build and the start panel).</summary>
-    public GameFixture Start()
+    /// <param name="seed">The launch's seed for the game's random numbers.</param>
+    public GameFixture Start(int seed = 7)
     {
-        Rng.InitState(7);
+        Rng.InitState(seed);
         Application.persistentDataPath = DataDir;
         PlatformSetup.Install(DataDir);
         GameScenes.RegisterAll();

@@ -74,7 +74,6 @@ public sealed class AnimatorStateTransition
 public sealed class AnimatorState
 {
     public string name { get; }
-    public int nameHash { get; }
     public AnimationClip? motion;
     public float speed = 1f;
     public readonly List<AnimatorStateTransition> transitions = new();
@@ -82,7 +81,6 @@ public sealed class AnimatorState
     public AnimatorState(string name, AnimationClip? motion)
     {
         this.name = name;
-        nameHash = Animator.StringToHash(name);
         this.motion = motion;
     }
 
@@ -137,11 +135,6 @@ public sealed class AnimatorController
     }
 
     public AnimatorState? FindState(string name) => _byName.TryGetValue(name, out var s) ? s : null;
-    public AnimatorState? FindState(int hash)
-    {
-        foreach (var s in states) if (s.nameHash == hash) return s;
-        return null;
-    }
 
     public int ParameterIndex(string name) => _paramIndex.TryGetValue(name, out int i) ? i : -1;
 }
@@ -150,8 +143,6 @@ public sealed class AnimatorController
 public readonly struct AnimatorStateInfo
 {
     readonly string? _name;
-    public readonly int shortNameHash;
-    public readonly int fullPathHash;
     /// <summary>Play-throughs completed plus the fraction of the current one; grows past 1 for looping states.</summary>
     public readonly float normalizedTime;
     /// <summary>Seconds of one play-through at the state's speed.</summary>
@@ -162,8 +153,6 @@ public readonly struct AnimatorStateInfo
     internal AnimatorStateInfo(string? name, float normalizedTime, float length, float speed, bool loop)
     {
         _name = name;
-        shortNameHash = name is null ? 0 : Animator.StringToHash(name);
-        fullPathHash = name is null ? 0 : Animator.StringToHash("Base Layer." + name);
         this.normalizedTime = normalizedTime;
         this.length = length;
         this.speed = speed;
@@ -211,17 +200,6 @@ public sealed class Animator : MonoBehaviour
             if (ReferenceEquals(_controller, value)) return;
             _controller = value;
             ResetState();
-        }
-    }
-
-    public static int StringToHash(string name)
-    {
-        // FNV-1a: stable across runs, unlike string.GetHashCode.
-        unchecked
-        {
-            uint h = 2166136261;
-            foreach (char c in name) { h ^= c; h *= 16777619; }
-            return (int)h;
         }
     }
 
@@ -311,14 +289,6 @@ public sealed class Animator : MonoBehaviour
         EnsureStarted();
         var s = _controller?.FindState(stateName);
         if (s is null) { Debug.LogWarning($"Animator.Play: state '{stateName}' could not be found."); return; }
-        PlayState(s, normalizedTime);
-    }
-
-    public void Play(int stateNameHash, int layer = -1, float normalizedTime = 0f)
-    {
-        EnsureStarted();
-        var s = _controller?.FindState(stateNameHash);
-        if (s is null) { Debug.LogWarning($"Animator.Play: state hash {stateNameHash} could not be found."); return; }
         PlayState(s, normalizedTime);
     }
 

@@ -100,7 +100,6 @@ public static class Motion
     public static float Cos(float phase) => MathF.Cos(phase * Tau);
     public static float InOut(float t) { t = Mathf.Clamp01(t); return t * t * (3f - 2f * t); }
     public static float Out(float t) { t = Mathf.Clamp01(t); return 1f - (1f - t) * (1f - t); }
-    public static float In(float t) { t = Mathf.Clamp01(t); return t * t; }
     public static float OutBack(float t)
     {
         t = Mathf.Clamp01(t);

@@ -16,7 +16,6 @@ public static class Application
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public static int targetFrameRate { get; set; } = -1;
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-    public static string systemLanguage { get; set; } = "English";
 
     /// <summary>Development build: set by the Debug configuration or a setting.</summary>
     public static bool isDebugBuild { get; set; } =

@@ -15,8 +15,6 @@ public abstract class Component : EngineObject
     internal virtual void Attach(GameObject go) => gameObjectRaw = go;
 
     public T? GetComponent<T>() where T : class => gameObjectRaw.GetComponent<T>();
-    public Component? GetComponent(Type type) => gameObjectRaw.GetComponent(type);
-    public bool TryGetComponent<T>(out T component) where T : class => gameObjectRaw.TryGetComponent(out component);
     public T[] GetComponents<T>() where T : class => gameObjectRaw.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObjectRaw.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObjectRaw.GetComponentsInChildren<T>(includeInactive);

@@ -112,19 +112,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
-    {
-        foreach (var c in components)
-            if (type.IsInstanceOfType(c) && !c.destroyed) return c;
-        return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

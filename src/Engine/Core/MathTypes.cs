@@ -17,9 +17,6 @@ public static class VectorExtensions
         public static Vector3 zero => Vector3.Zero;
         public static Vector3 one => Vector3.One;
 
-        public float magnitude => v.Length();
-        public float sqrMagnitude => v.LengthSquared();
-
         /// <summary>Unit vector in the same direction, or zero for a (near) zero vector.</summary>
         public Vector3 normalized
         {
@@ -31,13 +28,6 @@ public static class VectorExtensions
         }
 
         public Vector3 WithX(float x) => new(x, v.Y, v.Z);
-        public Vector3 WithY(float y) => new(v.X, y, v.Z);
-        public Vector3 WithZ(float z) => new(v.X, v.Y, z);
-    }
-
-    extension(Vector2 v)
-    {
-        public float magnitude => v.Length();
     }
 }
 
@@ -47,7 +37,6 @@ public static class Mathf
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
-    public const float Epsilon = 1.17549435E-38f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
@@ -81,12 +70,6 @@ public static class Mathf
     public static float SmoothStep(float from, float to, float t) { t = Clamp01(t); t = t * t * (3f - 2f * t); return from + (to - from) * t; }
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
-    {
-        Vector3 d = target - current;
-        float len = d.Length();
-        return len <= maxDelta || len < 1e-6f ? target : current + d / len * maxDelta;
-    }
 }
 
 /// <summary>Rotation helpers in degrees, engine style: Euler order is Z, then X, then Y (yaw last).</summary>
@@ -144,13 +127,10 @@ public static class Rotation
 public readonly record struct Color(float r, float g, float b, float a = 1f)
 {
     public static Color white => new(1, 1, 1);
-    public static Color black => new(0, 0, 0);
     public static Color clear => new(0, 0, 0, 0);
     public static Color red => new(1, 0, 0);
-    public static Color green => new(0, 1, 0);
     public static Color blue => new(0, 0, 1);
     public static Color yellow => new(1, 0.92f, 0.016f);
-    public static Color gray => new(0.5f, 0.5f, 0.5f);
 
     /// <summary>From a hex text such as "#FFAA00" or "FFAA00CC".</summary>
     public static Color Hex(string hex)

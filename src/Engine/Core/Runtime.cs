@@ -41,8 +41,6 @@ public static class Runtime
     /// <summary>Raised when an exception escapes a component hook (after it is logged).</summary>
     public static event Action<Exception>? UnhandledException;
 
-    public static bool Paused => s_paused;
-
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
     public static void Step(float realDeltaSeconds)
     {

@@ -6,7 +6,6 @@ public sealed class Scene
     internal readonly List<GameObject> roots = new(64);
     public int buildIndex { get; }
     public string name { get; }
-    public bool isLoaded { get; internal set; }
 
     internal Scene(int index, string name)
     {
@@ -43,8 +42,8 @@ public interface ISceneBuilder
 public static class SceneManager
 {
     static readonly Dictionary<int, ISceneBuilder> s_builders = new();
-    static Scene s_active = new(-1, "Empty") { isLoaded = true };
-    static readonly Scene s_persistent = new(-2, "DontDestroyOnLoad") { isLoaded = true };
+    static Scene s_active = new(-1, "Empty");
+    static readonly Scene s_persistent = new(-2, "DontDestroyOnLoad");
     static int s_pendingLoad = -1;
     static AsyncOperation? s_pendingAsync;
     static readonly List<GameObject> s_allRoots = new(128);
@@ -81,7 +80,6 @@ public static class SceneManager
         Lifecycle.BeginDeferred();
         try { builder.Build(scene); }
         finally { Lifecycle.EndDeferred(); }
-        scene.isLoaded = true;
         Time.MarkLevelLoaded();
         sceneLoaded?.Invoke(scene);
         return scene;
@@ -100,7 +98,6 @@ public static class SceneManager
         var roots = s_active.roots.ToArray();
         foreach (var r in roots) Runtime.DestroyNow(r);
         s_active.roots.Clear();
-        s_active.isLoaded = false;
     }
 
     internal static void ProcessPending()
@@ -174,7 +171,7 @@ public static class SceneManager
     {
         foreach (var r in s_active.roots.ToArray()) Runtime.DestroyNow(r);
         foreach (var r in s_persistent.roots.ToArray()) Runtime.DestroyNow(r);
-        s_active = new Scene(-1, "Empty") { isLoaded = true };
+        s_active = new Scene(-1, "Empty");
         s_persistent.roots.Clear();
         s_pendingLoad = -1;
         s_pendingAsync = null;

@@ -282,8 +282,6 @@ public class Transform : Component
         if (d.LengthSquared() > 1e-10f) forward = d;
     }
 
-    public void LookAt(Transform target) => LookAt(target.position);
-
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);

@@ -87,15 +87,6 @@ public static class Physics
         best = d; bestSlot = slot; bestNormal = n;
     }
 
-    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers) =>
-        Linecast(start, end, out _, layerMask);
-
-    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hitInfo, int layerMask = DefaultRaycastLayers)
-    {
-        Vector3 d = end - start;
-        return Raycast(start, d, out hitInfo, d.Length(), layerMask);
-    }
-
     // ---------------------------------------------------------------- box casts
 
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation = default,
@@ -158,28 +149,21 @@ public static class Physics
 
     // ---------------------------------------------------------------- overlaps
 
-    /// <summary>Colliders overlapping the box (a new array; see <see cref="OverlapBoxNonAlloc"/>).</summary>
+    /// <summary>Colliders overlapping the box, in a new array.</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation = default,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<Collider>();
-        Overlap(center, halfExtents, orientation, layerMask, queryTriggerInteraction, list, null);
+        Overlap(center, halfExtents, orientation, layerMask, queryTriggerInteraction, list);
         return list.ToArray();
-    }
-
-    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation = default,
-        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        return Overlap(center, halfExtents, orientation, layerMask, queryTriggerInteraction, null, results);
     }
 
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation = default,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        Overlap(center, halfExtents, orientation, layerMask, queryTriggerInteraction, null, null, stopAtFirst: true) > 0;
+        Overlap(center, halfExtents, orientation, layerMask, queryTriggerInteraction, null, stopAtFirst: true) > 0;
 
     static int Overlap(Vector3 center, Vector3 halfExtents, Quaternion orientation, int mask, QueryTriggerInteraction qti,
-        List<Collider>? list, Collider[]? array, bool stopAtFirst = false)
+        List<Collider>? list, bool stopAtFirst = false)
     {
         PhysicsWorld.PrepareQueries();
         var box = Obb.Create(center, halfExtents, orientation);
@@ -196,11 +180,6 @@ public static class Physics
             if (s.trigger && !triggers) continue;
             if ((mask & (1 << s.collider.gameObjectRaw.layer)) == 0) continue;
             if (!PhysicsWorld.AabbOverlap(s.box, box.min, box.max) || !BoxMath.Overlaps(box, s.box)) continue;
-            if (array is not null)
-            {
-                if (found >= array.Length) break;
-                array[found] = s.collider;
-            }
             list?.Add(s.collider);
             found++;
             if (stopAtFirst) break;

@@ -61,11 +61,10 @@ internal static partial class PhysicsWorld
     static void StepBody(Rigidbody rb, float dt)
     {
         var t = rb.transform;
-        if (rb.hasMovePosition || rb.hasMoveRotation)
+        if (rb.hasMovePosition)
         {
-            if (rb.hasMovePosition) t.position = rb.movePositionTarget;
-            if (rb.hasMoveRotation) t.rotation = rb.moveRotationTarget;
-            rb.hasMovePosition = rb.hasMoveRotation = false;
+            t.position = rb.movePositionTarget;
+            rb.hasMovePosition = false;
             RefreshShapes(rb);
         }
 

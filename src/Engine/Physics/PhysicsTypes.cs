@@ -73,13 +73,6 @@ public struct Bounds : IEquatable<Bounds>
 
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
 
-    public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(min, p), Vector3.Max(max, p));
-
-    public void Encapsulate(Bounds b)
-    {
-        SetMinMax(Vector3.Min(min, b.min), Vector3.Max(max, b.max));
-    }
-
     public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
 
     public readonly bool Equals(Bounds other) => center == other.center && extents == other.extents;

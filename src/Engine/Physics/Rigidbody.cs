@@ -20,9 +20,8 @@ public sealed class Rigidbody : Component, IEnableAware
 
     // Continuous forces and accelerations gathered for the next physics step.
     internal Vector3 pendingForce, pendingAcceleration;
-    internal bool hasMovePosition, hasMoveRotation;
+    internal bool hasMovePosition;
     internal Vector3 movePositionTarget;
-    internal Quaternion moveRotationTarget;
 
     // Interpolation: the poses before and after the last step, and the pose shown in between.
     internal Vector3 stepFrom, stepTo, shownPosition;
@@ -87,7 +86,7 @@ public sealed class Rigidbody : Component, IEnableAware
     public Quaternion rotation
     {
         get => transform.rotation;
-        set { transform.rotation = value; hasMoveRotation = false; }
+        set => transform.rotation = value;
     }
 
     /// <summary>The body is placed at <paramref name="target"/> at the next physics step.</summary>
@@ -95,12 +94,6 @@ public sealed class Rigidbody : Component, IEnableAware
     {
         movePositionTarget = target;
         hasMovePosition = true;
-    }
-
-    public void MoveRotation(Quaternion target)
-    {
-        moveRotationTarget = target;
-        hasMoveRotation = true;
     }
 
     /// <summary>

@@ -152,9 +152,6 @@ public sealed class JSONObject : JSONNode
     public override IEnumerable<string> Keys => _items.Select(p => p.Key);
     public override IEnumerable<JSONNode> Children => _items.Select(p => p.Value);
 
-    /// <summary>Key and value pairs in document order.</summary>
-    public IEnumerable<KeyValuePair<string, JSONNode>> Pairs => _items;
-
     public override bool HasKey(string key) => _index.ContainsKey(key);
 
     public override JSONNode this[string key]

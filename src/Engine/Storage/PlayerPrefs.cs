@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Engine;
 
 /// <summary>
-/// Stored settings by key: ints, floats and strings. Every write is committed at once, so <see cref="Save"/>
-/// has nothing to do. Until <see cref="Initialize"/> succeeds the values live in memory only (logged once),
+/// Stored settings by key: ints, floats and strings. Every write is committed at once; there is no
+/// separate save step. Until <see cref="Initialize"/> succeeds the values live in memory only (logged once),
 /// so the game plays on with defaults rather than failing.
 /// </summary>
 public static class PlayerPrefs
@@ -99,9 +99,6 @@ public static class PlayerPrefs
     }
 
     public static void DeleteAll() => Guard(b => { b.DeleteAll(); return true; }, false);
-
-    /// <summary>Nothing to do: every write is already committed.</summary>
-    public static void Save() { }
 
     /// <summary>Every stored key with its value (int, float or string), in key order.</summary>
     public static IReadOnlyList<KeyValuePair<string, object>> Snapshot() =>

@@ -12,18 +12,13 @@ public sealed class PointerEventData
     public int pointerId;
     /// <summary>Number of touches on the screen when the event happened (a one-finger tap has 1).</summary>
     public int touchCount;
-    public int clickCount;
-    public float clickTime;
     public bool dragging;
     public bool eligibleForClick;
     /// <summary>Wheel notches of a scroll event (see <see cref="Input.mouseScrollDelta"/>).</summary>
     public Vector2 scrollDelta;
     /// <summary>The object the press went to (its pointer-down or click handler).</summary>
     public GameObject? pointerPress;
-    /// <summary>The graphic's object under the pointer when the press began.</summary>
-    public GameObject? pointerPressRaycast;
     public GameObject? pointerDrag;
-    public GameObject? pointerEnter;
 }
 
 public interface IEventSystemHandler;
@@ -98,17 +93,6 @@ public sealed class EventSystem : MonoBehaviour
     {
         Vector2 p = Input.touchCount > 0 ? Input.GetTouch(0).position : Input.mousePosition;
         return UISystem.RaycastTop(p) is not null;
-    }
-
-    /// <summary>True when the given finger is over a raycast-target UI graphic.</summary>
-    public bool IsPointerOverGameObject(int pointerId)
-    {
-        for (int i = 0; i < Input.touchCount; i++)
-        {
-            var t = Input.GetTouch(i);
-            if (t.fingerId == pointerId) return UISystem.RaycastTop(t.position) is not null;
-        }
-        return false;
     }
 
     /// <summary>The object of the top-most raycast target at a screen point, or null.</summary>
@@ -204,7 +188,6 @@ public sealed class EventSystem : MonoBehaviour
         _pressedFinger = touch.fingerId;
 
         var hit = RaycastObject(touch.position);
-        p.pointerPressRaycast = hit;
         GameObject? pressHandler = null, dragHandler = null;
         if (hit is not null)
         {
@@ -254,8 +237,6 @@ public sealed class EventSystem : MonoBehaviour
             var clickHandler = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
             if (clickHandler is not null && ReferenceEquals(clickHandler, FindHandler<IPointerClickHandler>(press)))
             {
-                p.clickCount = 1;
-                p.clickTime = Time.unscaledTime;
                 Send<IPointerClickHandler>(clickHandler, p, static (h, e) => h.OnPointerClick(e));
             }
         }
@@ -273,7 +254,6 @@ public sealed class EventSystem : MonoBehaviour
         var p = _pointer;
         if (_hovered is not null && !_hovered.destroyed) Send<IPointerExitHandler>(_hovered, p, static (h, e) => h.OnPointerExit(e));
         _hovered = enter;
-        p.pointerEnter = enter;
         if (enter is not null) Send<IPointerEnterHandler>(enter, p, static (h, e) => h.OnPointerEnter(e));
     }
 

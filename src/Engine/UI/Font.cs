@@ -51,9 +51,6 @@ public struct CharacterInfo
     public int size;
     public FontStyle style;
     public int advance;
-    public int glyphWidth;
-    public int glyphHeight;
-    public int bearing;
     public int minX, maxX, minY, maxY;
     public Vector2 uvBottomLeft, uvBottomRight, uvTopRight, uvTopLeft;
 }
@@ -68,7 +65,6 @@ public sealed class Font
     public IFontFace face { get; }
     /// <summary>Size used when a request passes 0.</summary>
     public int fontSize = 16;
-    public bool dynamic => true;
 
     /// <summary>Raised when a font's atlas was rebuilt; texts using it rebuild.</summary>
     public static event Action<Font>? textureRebuilt;
@@ -183,9 +179,6 @@ public sealed class Font
             maxX = (int)MathF.Ceiling(g.maxX),
             minY = (int)MathF.Floor(g.minY),
             maxY = (int)MathF.Ceiling(g.maxY),
-            bearing = (int)MathF.Floor(g.minX),
-            glyphWidth = (int)MathF.Ceiling(g.maxX) - (int)MathF.Floor(g.minX),
-            glyphHeight = (int)MathF.Ceiling(g.maxY) - (int)MathF.Floor(g.minY),
             uvBottomLeft = new Vector2(u0, vBottom),
             uvBottomRight = new Vector2(u1, vBottom),
             uvTopRight = new Vector2(u1, vTop),

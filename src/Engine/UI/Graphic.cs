@@ -111,13 +111,16 @@ public abstract class Graphic : MonoBehaviour
     }
 
     /// <summary>Adds an axis-aligned quad; corners in the order top-left, top-right, bottom-right, bottom-left.</summary>
-    protected static void AddQuad(VertexHelper vh, Rect r, Color32 c, Rect uv)
+    protected static void AddQuad(VertexHelper vh, Rect r, Color32 c, Rect uv) => AddQuad(vh, r, c, c, uv);
+
+    /// <summary>Adds an axis-aligned quad shaded from <paramref name="top"/> down to <paramref name="bottom"/>.</summary>
+    protected static void AddQuad(VertexHelper vh, Rect r, Color32 top, Color32 bottom, Rect uv)
     {
         int start = vh.currentVertCount;
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(uv.xMax, uv.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(uv.xMin, uv.yMin));
+        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), top, new Vector2(uv.xMin, uv.yMax));
+        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), top, new Vector2(uv.xMax, uv.yMax));
+        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), bottom, new Vector2(uv.xMax, uv.yMin));
+        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), bottom, new Vector2(uv.xMin, uv.yMin));
         vh.AddTriangle(start, start + 1, start + 2);
         vh.AddTriangle(start + 2, start + 3, start);
     }

@@ -72,15 +72,6 @@ public class Image : Graphic
 
     public override object? mainTexture => activeSprite?.texture;
 
-    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        var s = activeSprite;
-        if (s is null) return;
-        rectTransform.anchorMax = rectTransform.anchorMin;
-        rectTransform.sizeDelta = new Vector2(s.rect.width, s.rect.height);
-    }
-
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
@@ -132,18 +123,7 @@ public class Image : Graphic
         return Color.Lerp(color, _gradientTop, (y - r.yMin) / r.height);
     }
 
-    void AddQuadGradient(VertexHelper vh, Rect r, Rect uv)
-    {
-        if (!_gradient) { AddQuad(vh, r, color, uv); return; }
-        int start = vh.currentVertCount;
-        Color32 top = _gradientTop, bottom = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), top, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), top, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), bottom, new Vector2(uv.xMax, uv.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), bottom, new Vector2(uv.xMin, uv.yMin));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
-    }
+    void AddQuadGradient(VertexHelper vh, Rect r, Rect uv) => AddQuad(vh, r, _gradient ? _gradientTop : color, color, uv);
 
     void Sliced(VertexHelper vh, Rect r, Sprite s)
     {
@@ -301,7 +281,6 @@ public class Image : Graphic
 public class RawImage : Graphic
 {
     [SerializeField] object? _texture;
-    [SerializeField] Rect _uVRect = new(0, 0, 1, 1);
 
     /// <summary>A <see cref="Texture2D"/> or a <see cref="RenderTexture"/>, or null for plain colour.</summary>
     public object? texture
@@ -317,22 +296,20 @@ public class RawImage : Graphic
         }
     }
 
-    /// <summary>The part of the texture shown, in normalised coordinates with v up.</summary>
-    public Rect uvRect { get => _uVRect; set { if (_uVRect == value) return; _uVRect = value; SetVerticesDirty(); } }
-
     public override object? mainTexture => _texture;
 
+    /// <summary>Sizes the rectangle to the texture's pixel size; without a texture nothing changes.</summary>
     public void SetNativeSize()
     {
         var (w, h) = _texture switch { Texture2D t => (t.width, t.height), RenderTexture rt => (rt.width, rt.height), _ => (0, 0) };
         if (w == 0) return;
         rectTransform.anchorMax = rectTransform.anchorMin;
-        rectTransform.sizeDelta = new Vector2(w * _uVRect.width, h * _uVRect.height);
+        rectTransform.sizeDelta = new Vector2(w, h);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        AddQuad(vh, rectTransform.rect, color, _uVRect);
+        AddQuad(vh, rectTransform.rect, color, new Rect(0, 0, 1, 1));
     }
 }

@@ -359,7 +359,6 @@ public sealed class ScrollRect : MonoBehaviour, IBeginDragHandler, IDragHandler,
     }
 
     public float verticalNormalizedPosition { get => normalizedPosition.Y; set => normalizedPosition = normalizedPosition with { Y = value }; }
-    public float horizontalNormalizedPosition { get => normalizedPosition.X; set => normalizedPosition = normalizedPosition with { X = value }; }
 
     // Allowed anchored positions of the content so that it covers the viewport.
     (Vector2 min, Vector2 max) Range()

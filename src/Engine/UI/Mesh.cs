@@ -16,17 +16,14 @@ public struct UIVertex
 {
     public Vector3 position;
     public Vector3 normal;
-    public Vector4 tangent;
     public Color32 color;
     /// <summary>Texture coordinate into the graphic's texture (font atlas for text), v = 0 at the bottom of the image.</summary>
     public Vector2 uv0;
-    public Vector2 uv1;
 
     public static UIVertex simpleVert => new()
     {
         position = Vector3.Zero,
         normal = new Vector3(0, 0, -1),
-        tangent = new Vector4(1, 0, 0, -1),
         color = new Color32(255, 255, 255, 255),
     };
 }

@@ -16,6 +16,8 @@ public sealed class WebRequest : IDisposable
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
+        // Redirects are followed by hand, so one to another scheme is refused instead of tried.
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(30),
     })
     {
@@ -153,16 +155,8 @@ public sealed class WebRequest : IDisposable
                 return;
             }
 
-            using var request = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (_body is not null)
-            {
-                request.Content = new ByteArrayContent(_body);
-                request.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType ?? "application/octet-stream");
-            }
-            foreach (var (k, v) in _headers)
-                if (!request.Headers.TryAddWithoutValidation(k, v)) request.Content?.Headers.TryAddWithoutValidation(k, v);
-
-            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
+            using var response = await SendFollowingRedirectsAsync(uri).ConfigureAwait(false);
+            if (response is null) return;
             foreach (var h in response.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
             Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
@@ -208,9 +202,46 @@ public sealed class WebRequest : IDisposable
             bool network = e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException;
             Finish(network ? Result.ConnectionError : Result.DataProcessingError, e.Message, responseCode);
         }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or NotSupportedException)
+        {
+            // Anything the client cannot send must still finish the request, or its waiter waits for ever.
+            Finish(Result.ConnectionError, e.Message, responseCode);
+        }
         finally
         {
             if (temp is not null) TryDelete(temp); // a failed or aborted download leaves no partial file
+        }
+    }
+
+    const int MaxRedirects = 10;
+
+    /// <summary>Sends the request, following http(s) redirects; null (and the request finished) for a redirect anywhere else.</summary>
+    async Task<HttpResponseMessage?> SendFollowingRedirectsAsync(Uri uri)
+    {
+        string verb = method;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(new HttpMethod(verb), uri);
+            if (_body is not null && verb == method)
+            {
+                request.Content = new ByteArrayContent(_body);
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType ?? "application/octet-stream");
+            }
+            foreach (var (k, v) in _headers)
+                if (!request.Headers.TryAddWithoutValidation(k, v)) request.Content?.Headers.TryAddWithoutValidation(k, v);
+            var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location || hop >= MaxRedirects)
+                return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+            {
+                Finish(Result.ConnectionError, $"Redirect to '{next.Scheme}' refused, only http(s) is followed", code);
+                return null;
+            }
+            if (code == 303 || (code is 301 or 302 && method == "POST")) verb = "GET";
+            uri = next;
         }
     }
 

@@ -54,6 +54,9 @@ public class PlayerController : MonoBehaviour
         {
             _rigbody.velocity = Vector3.Zero;
             SetDir(dir);
+            // Stopped while taking off, it will neither fly nor land, and no tap fits a jump: it runs on instead.
+            PlayerAnim anim = Anim;
+            if (anim._playerState == PlayerState.OnGround && anim._isJump) anim.SetPlayerActionState(PlayerActionState.Run);
         }
     }
 

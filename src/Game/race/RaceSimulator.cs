@@ -192,6 +192,7 @@ public sealed class HeadlessRace : IDisposable
     readonly float[] _lastProgressTime;
     readonly int[] _lastProgress;
     readonly bool[] _stuck;
+    readonly Action? _hostSampler;
 
     public MapManager map => scene.map;
     public bool finished => _finished;
@@ -202,6 +203,7 @@ public sealed class HeadlessRace : IDisposable
     {
         this.level = level;
         this.seed = seed;
+        _hostSampler = Runtime.InputSampler;
         Runtime.Reset();
         // No Java side here: the race's event reports are recorded and answered with defaults.
         JavaBridge.StartRecording(lenient: true);
@@ -213,7 +215,13 @@ public sealed class HeadlessRace : IDisposable
         var runners = map._player;
         if (TapProfile.For(player) is { } profile)
         {
-            // A person taps for the local runner, through the touch input.
+            // A person taps for the local runner, through the touch input; no computer planner beside it,
+            // whatever an --autoplay launch asked for.
+            if (map._curPlayer._aiPlayer is { } planner)
+            {
+                EngineObject.DestroyImmediate(planner);
+                map._curPlayer._aiPlayer = null;
+            }
             var tapper = map._curPlayer.gameObject.AddComponent<TapPlayer>();
             tapper._profile = profile;
             tapper.Seed(unchecked(seed * 7919 + 17));
@@ -276,5 +284,10 @@ public sealed class HeadlessRace : IDisposable
             raceSeconds, per, stuckList.Count > 0, stuckList.ToArray());
     }
 
-    public void Dispose() => Runtime.Reset();
+    public void Dispose()
+    {
+        Runtime.Reset();
+        // A modelled player hooks the input; the next race on this runtime must not inherit its taps.
+        Runtime.InputSampler = _hostSampler;
+    }
 }

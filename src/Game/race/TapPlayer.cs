@@ -169,6 +169,7 @@ public class TapPlayer : MonoBehaviour
             _zones.Clear();
             _seen.Clear();
             _wasStopped = false;
+            _wallJumps = 0;
             _nextWastedTap = float.MaxValue;
             return;
         }
@@ -179,8 +180,9 @@ public class TapPlayer : MonoBehaviour
         // Stopped at a wall: a tap climbs it; the player sees that a moment later. Clinging in mid-air, a tap
         // jumps back the way it came, which only a shaft (a wall behind too) asks for: otherwise wait to land.
         PlayerState s = _runner.GetPlayerState;
+        CountWallJumps();
         bool tapWanted = s == PlayerState.OnWall ? !RisingFromWallJump()
-            : s == PlayerState.OnClimb ? InShaft()
+            : s == PlayerState.OnClimb ? InShaft() || _wallJumps >= GiveUpAfterWallJumps
             : s == PlayerState.OnGround && StandingStill();
         if (tapWanted && !_wasStopped)
         {
@@ -244,6 +246,31 @@ public class TapPlayer : MonoBehaviour
 
     // A runner that has stopped on open ground (turned round with its jump not yet settled) gets a tap too.
     bool StandingStill() => MathF.Abs(_runner._controller._rigbody.velocity.X) < 0.5f && _runner.GetPlayerActionState == PlayerActionState.Run;
+
+    // Wall jumps up the same wall that never top it: after this many the player tries the jump back off it.
+    const int GiveUpAfterWallJumps = 2;
+    float _wallX = float.NaN;
+    int _wallJumps, _wallTarget = -1;
+    bool _wasWallJumping;
+
+    /// <summary>Counts the wall jumps made at one wall; reaching the next target or another wall starts again.</summary>
+    void CountWallJumps()
+    {
+        if (_runner._curTargetId != _wallTarget)
+        {
+            _wallJumps = 0;
+            _wallTarget = _runner._curTargetId;
+        }
+        float x = _runner.transform.position.X;
+        bool jumping = _runner.GetPlayerActionState == PlayerActionState.WallJump;
+        if (jumping && !_wasWallJumping)
+        {
+            _wallJumps = MathF.Abs(x - _wallX) < 1f ? _wallJumps + 1 : 1;
+            _wallX = x;
+        }
+        _wasWallJumping = jumping;
+        if (_runner.GetPlayerActionState == PlayerActionState.ClimbeJump) _wallJumps = 0;
+    }
 
     bool RisingFromWallJump() =>
         _runner.GetPlayerActionState == PlayerActionState.WallJump && _runner._controller._rigbody.velocity.Y > 0f;

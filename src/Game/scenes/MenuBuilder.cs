@@ -108,19 +108,7 @@ public static class MenuBuilder
         box.gameObject.AddComponent<PanelAppear>().slide = new Vector2(0f, 24f);
         Ui.Label(box, "Caption", "SETTINGS", Top, new Vector2(0, -14), new Vector2(360, 44), 30, Color.white);
 
-        Ui.Label(box, "SoundLabel", "Sound", TopLeft, new Vector2(24, -74), new Vector2(120, 40), 26, Color.white, TextAnchor.MiddleLeft);
-        var slider = SliderBar(box, "Volume", TopLeft, new Vector2(140, -84), new Vector2(230, 22), UiArt.Sky);
-        slider.value = GameSettings.Volume;
-        slider.onValueChanged.AddListener(v => GameSettings.Volume = v);
-
-        Ui.Label(box, "FullLabel", "Full screen", TopLeft, new Vector2(24, -134), new Vector2(200, 40), 26, Color.white, TextAnchor.MiddleLeft);
-        Text? fullCaption = null;
-        var full = Ui.Button(box, "FullScreen", Screen.fullScreen ? "ON" : "OFF", TopLeft, new Vector2(270, -132), new Vector2(100, 46), UiArt.Lilac, () =>
-        {
-            Screen.fullScreen = !Screen.fullScreen;
-            fullCaption!.text = Screen.fullScreen ? "ON" : "OFF";
-        }, 24);
-        fullCaption = full.transform.Find("Caption")!.GetComponent<Text>();
+        SoundAndScreenRows(box, -74f, 60f);
 
         // The privacy policy is a link, so it reads as one: underlined and tinted.
         var privacy = Ui.Rect(box, "Privacy", Bottom, new Vector2(0, 28), new Vector2(300, 44));
@@ -221,6 +209,12 @@ public static class MenuBuilder
         var tapPrompt = Ui.Label(panel, "TapPrompt", "TAP!", Center, new Vector2(0, 150), new Vector2(400, 110), 96, UiArt.Gold);
         tapPrompt.gameObject.SetActive(false);
         panel.gameObject.AddComponent<TapPrompt>()._prompt = tapPrompt.gameObject;
+        var nameTag = Ui.Panel(panel, "PlayerNameTag", BottomLeft, Vector2.Zero, new Vector2(120, 30), new Color(0.1f, 0.08f, 0.25f, 0.72f), 15f).rectTransform;
+        nameTag.pivot = new Vector2(0.5f, 0.5f);
+        var tag = panel.gameObject.AddComponent<PlayerNameTag>();
+        tag._tag = nameTag;
+        tag._name = Ui.Label(nameTag, "Name", "", Center, Vector2.Zero, new Vector2(400, 30), 20, Color.Hex("#FFD23F"));
+        nameTag.gameObject.SetActive(false);
 
         // How the race stands, under the rank board: the lap (one runner goes out per lap) and the player's place.
         var status = Ui.Panel(panel, "RaceStatus", TopLeft, new Vector2(20, -20 - 4 * 52 - 6), new Vector2(300, 50), UiArt.Ink.WithAlpha(0.7f), 25f).rectTransform;
@@ -280,19 +274,26 @@ public static class MenuBuilder
         var box = Ui.Panel(panel, "PauseSettings", Center, new Vector2(0, -190), new Vector2(400, 150), UiArt.Indigo.WithAlpha(0.96f), 24f).rectTransform;
         box.GetComponent<Image>()!.raycastTarget = true;
         ui._pauseSettingPanel = box.gameObject;
-        Ui.Label(box, "SoundLabel", "Sound", TopLeft, new Vector2(24, -20), new Vector2(120, 40), 26, Color.white, TextAnchor.MiddleLeft);
-        var slider = SliderBar(box, "Volume", TopLeft, new Vector2(140, -30), new Vector2(230, 22), UiArt.Sky);
+        SoundAndScreenRows(box, -20f, 64f);
+        box.gameObject.SetActive(false);
+    }
+
+    // The volume slider and the full-screen switch, the rows both settings panels share; rows from y = top down.
+    static void SoundAndScreenRows(RectTransform box, float top, float rowStep)
+    {
+        Ui.Label(box, "SoundLabel", "Sound", TopLeft, new Vector2(24, top), new Vector2(120, 40), 26, Color.white, TextAnchor.MiddleLeft);
+        var slider = SliderBar(box, "Volume", TopLeft, new Vector2(140, top - 10), new Vector2(230, 22), UiArt.Sky);
         slider.value = GameSettings.Volume;
         slider.onValueChanged.AddListener(v => GameSettings.Volume = v);
-        Ui.Label(box, "FullLabel", "Full screen", TopLeft, new Vector2(24, -84), new Vector2(200, 40), 26, Color.white, TextAnchor.MiddleLeft);
-        Text? fullCaption = null;
-        var full = Ui.Button(box, "FullScreen", Screen.fullScreen ? "ON" : "OFF", TopLeft, new Vector2(270, -82), new Vector2(100, 46), UiArt.Lilac, () =>
+        float full = top - rowStep;
+        Ui.Label(box, "FullLabel", "Full screen", TopLeft, new Vector2(24, full), new Vector2(200, 40), 26, Color.white, TextAnchor.MiddleLeft);
+        Text? caption = null;
+        var button = Ui.Button(box, "FullScreen", Screen.fullScreen ? "ON" : "OFF", TopLeft, new Vector2(270, full + 2), new Vector2(100, 46), UiArt.Lilac, () =>
         {
             Screen.fullScreen = !Screen.fullScreen;
-            fullCaption!.text = Screen.fullScreen ? "ON" : "OFF";
+            caption!.text = Screen.fullScreen ? "ON" : "OFF";
         }, 24);
-        fullCaption = full.transform.Find("Caption")!.GetComponent<Text>();
-        box.gameObject.SetActive(false);
+        caption = button.transform.Find("Caption")!.GetComponent<Text>();
     }
 
     // ---------- game over ----------

@@ -1,13 +1,7 @@
-/// <summary>Scene 0: the start-up scene. It hands over to the game scene at once.</summary>
+/// <summary>Scene 0: the start-up scene with the promo splash, in front of the game scene.</summary>
 public sealed class StartupScene : ISceneBuilder
 {
     public string Name => "Startup";
 
-    public void Build(Scene scene) => new GameObject("Startup").AddComponent<StartupLoader>();
-}
-
-/// <summary>Loads the game scene on the first frame.</summary>
-public class StartupLoader : MonoBehaviour
-{
-    protected override void Start() => SceneManager.LoadScene(GameScenes.GameSceneIndex);
+    public void Build(Scene scene) => PromoScenePart.BuildStartup();
 }

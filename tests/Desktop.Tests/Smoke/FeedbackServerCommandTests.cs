@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Desktop.Tests.Smoke;
 
@@ -14,7 +12,7 @@ public sealed class FeedbackServerCommandTests : IDisposable
     [Fact]
     public async Task ItOpensAnUploadWithTheKeySetOnTheCommandLineAndStopsAfterTheCount()
     {
-        int port = FreePort();
+        int port = LocalPorts.Free();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Executable.Path, "feedback-server", "--port", port.ToString(), "--count", "1", "--data-dir", _data, "--set", "Feedback:CipherKey=testkey1" })
             psi.ArgumentList.Add(a);
@@ -51,14 +49,5 @@ public sealed class FeedbackServerCommandTests : IDisposable
         var r = Executable.Run(null, _data, TimeSpan.FromSeconds(60), ["feedback-server", .. args]);
         Assert.Equal(2, r.exitCode);
         Assert.Contains("usage: ParkourLaps feedback-server", r.stderr);
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

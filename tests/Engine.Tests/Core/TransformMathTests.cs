@@ -76,4 +76,13 @@ public class TransformMathTests : IDisposable
     [InlineData(1.5f, 10f)]
     [InlineData(-1f, 0f)]
     public void SmoothStepEasesAndClamps(float t, float expected) => Assert.Equal(expected, Mathf.SmoothStep(0f, 10f, t), 4);
+
+    [Theory]
+    [InlineData(0f, 10f, 3f, 3f)]
+    [InlineData(10f, 0f, 3f, 7f)]
+    [InlineData(0f, 10f, 20f, 10f)]   // lands on the target, never past it
+    [InlineData(-1f, -1.5f, 0.5f, -1.5f)]
+    [InlineData(4f, 4f, 1f, 4f)]
+    public void MoveTowardsStepsAtMostTheGivenAmount(float from, float to, float step, float expected) =>
+        Assert.Equal(expected, Mathf.MoveTowards(from, to, step), 5);
 }

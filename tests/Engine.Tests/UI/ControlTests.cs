@@ -331,6 +331,45 @@ public class ControlTests : UiFixture
         Assert.Equal(1f, values[^1], 3);
     }
 
+    [Theory]
+    [InlineData(Slider.Direction.LeftToRight, 0.25f, 0.25f, 0f, 0.25f, 1f)]
+    [InlineData(Slider.Direction.RightToLeft, 0.25f, 0.75f, 0f, 0.75f, 1f)]
+    [InlineData(Slider.Direction.BottomToTop, 0.25f, 0f, 0.25f, 1f, 0.25f)]
+    [InlineData(Slider.Direction.TopToBottom, 0.25f, 0f, 0.75f, 1f, 0.75f)]
+    public void SliderHandleSitsAtTheValueAlongItsDirection(Slider.Direction direction, float value, float minX, float minY, float maxX, float maxY)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var rt = Rect("slider", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+        var handle = Rect("handle", rt, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 20));
+        var s = rt.gameObject.AddComponent<Slider>();
+        s.direction = direction;
+        s.handleRect = handle;
+        s.value = value;
+        Assert.Equal((new Vector2(minX, minY), new Vector2(maxX, maxY)), (handle.anchorMin, handle.anchorMax));
+    }
+
+    [Fact]
+    public void DraggingMeasuresTheValueAcrossTheHandlesArea()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var rt = Rect("slider", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 40));
+        rt.gameObject.AddComponent<Image>();
+        // The handle travels an area inset 50 pixels each side, so its centre never leaves the bar.
+        var area = Rect("area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-100, 0));
+        var handle = Rect("handle", area, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 40));
+        var s = rt.gameObject.AddComponent<Slider>();
+        s.handleRect = handle;
+
+        // The bar spans x 440..840, the area 490..790: a press at 715 is three quarters across the area.
+        Finger(new Vector2(715, 360));
+        Assert.Equal(0.75f, s.value, 3);
+        Assert.Equal(715f, handle.GetWorldRect().center.X, 1f);
+        Finger(new Vector2(460, 360));
+        Finger(null);
+        Assert.Equal(0f, s.value, 3);
+        Assert.Equal(490f, handle.GetWorldRect().center.X, 1f);
+    }
+
     [Fact]
     public void ValuesSetWithoutNotifyChangeTheControlButRaiseNothing()
     {

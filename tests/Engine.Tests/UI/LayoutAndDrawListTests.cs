@@ -171,17 +171,52 @@ public class LayoutAndDrawListTests : UiFixture
         img.type = Image.Type.Filled;
         img.fillMethod = method;
         img.fillAmount = fill;
+        var (area, _) = Coverage(img);
+        Assert.Equal(200 * 100 * fill, area, 200 * 100 * 0.01f);
+    }
+
+    // A quarter of a 200×100 image: where it lies depends on the origin and, for radial fills, the turn.
+    [Theory]
+    [InlineData(Image.FillMethod.Horizontal, Image.OriginHorizontal.Left, true, 25f, 50f)]
+    [InlineData(Image.FillMethod.Horizontal, Image.OriginHorizontal.Right, true, 175f, 50f)]
+    [InlineData(Image.FillMethod.Vertical, Image.OriginVertical.Bottom, true, 100f, 12.5f)]
+    [InlineData(Image.FillMethod.Vertical, Image.OriginVertical.Top, true, 100f, 87.5f)]
+    [InlineData(Image.FillMethod.Radial360, Image.Origin360.Bottom, true, 50f, 25f)]
+    [InlineData(Image.FillMethod.Radial360, Image.Origin360.Bottom, false, 150f, 25f)]
+    [InlineData(Image.FillMethod.Radial360, Image.Origin360.Top, true, 150f, 75f)]
+    [InlineData(Image.FillMethod.Radial360, Image.Origin360.Left, false, 50f, 25f)]
+    public void TheFillOriginAndTurnChooseWhichPartIsCovered(Image.FillMethod method, object origin, bool clockwise, float centreX, float centreY)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("img", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100), pivot: Vector2.Zero));
+        img.type = Image.Type.Filled;
+        img.fillMethod = method;
+        img.fillOrigin = Convert.ToInt32(origin);
+        img.fillClockwise = clockwise;
+        img.fillAmount = 0.25f;
+        var (area, centre) = Coverage(img);
+        Assert.Equal(5000f, area, 50f);
+        Assert.Equal(centreX, centre.X, 1f);
+        Assert.Equal(centreY, centre.Y, 1f);
+    }
+
+    // Covered area and its centre, from the image's triangles.
+    static (float area, Vector2 centre) Coverage(Graphic g)
+    {
         var vh = new VertexHelper();
-        img.GetMesh(vh);
-        float area = 0f;
+        g.GetMesh(vh);
         var tri = new List<UIVertex>();
         vh.GetUIVertexStream(tri);
+        float area = 0f;
+        Vector2 moment = Vector2.Zero;
         for (int i = 0; i < tri.Count; i += 3)
         {
             Vector3 p = tri[i].position, q = tri[i + 1].position, r = tri[i + 2].position;
-            area += MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2f;
+            float a = MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2f;
+            area += a;
+            moment += a * new Vector2(p.X + q.X + r.X, p.Y + q.Y + r.Y) / 3f;
         }
-        Assert.Equal(200 * 100 * fill, area, 200 * 100 * 0.01f);
+        return (area, area > 0 ? moment / area : Vector2.Zero);
     }
 
     [Fact]
@@ -199,6 +234,58 @@ public class LayoutAndDrawListTests : UiFixture
         vh.PopulateUIVertex(ref corner, 2); // bottom-right of the bottom-left cell
         Assert.Equal(new Vector3(10, 0, 0), corner.position);
         Assert.Equal(new Vector2(1 / 3f, 0), corner.uv0);
+    }
+
+    // 10-pixel borders of a 30×30 sprite on a 300×90 image: the centre cell can be left out, and more
+    // pixels per unit draw the borders thinner while they keep sampling the same texels.
+    [Theory]
+    [InlineData(true, 1f, 36, 10f, 27000f)]
+    [InlineData(false, 1f, 32, 10f, 7400f)]
+    [InlineData(true, 2f, 36, 5f, 27000f)]
+    [InlineData(false, 2f, 32, 5f, 3800f)]
+    public void SlicedImagesCanLeaveOutTheirCentreAndScaleTheirBorders(bool fillCenter, float pixelsPerUnit, int vertices, float border, float area)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("img", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 90), pivot: Vector2.Zero));
+        img.sprite = new Sprite(new Texture2D(30, 30), border: new Vector4(10, 10, 10, 10));
+        img.type = Image.Type.Sliced;
+        img.fillCenter = fillCenter;
+        img.pixelsPerUnitMultiplier = pixelsPerUnit;
+        var vh = new VertexHelper();
+        img.GetMesh(vh);
+        Assert.Equal(vertices, vh.currentVertCount);
+        UIVertex corner = default;
+        vh.PopulateUIVertex(ref corner, 2); // bottom-right of the bottom-left cell
+        Assert.Equal(new Vector3(border, 0, 0), corner.position);
+        Assert.Equal(new Vector2(1 / 3f, 0), corner.uv0);
+        Assert.Equal(area, Coverage(img).area, 1f);
+    }
+
+    [Theory]
+    [InlineData(false, Image.Type.Simple, 4)]
+    [InlineData(true, Image.Type.Simple, 4)]
+    [InlineData(true, Image.Type.Sliced, 36)]
+    public void AGradientShadesASpriteFromItsColourAtTheBottomToItsTopColour(bool gradient, Image.Type type, int vertices)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("img", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 90), pivot: Vector2.Zero));
+        img.sprite = new Sprite(new Texture2D(30, 30), border: new Vector4(10, 10, 10, 10));
+        img.type = type;
+        img.color = new Color(1, 0, 0);
+        img.gradient = gradient;
+        img.gradientTop = new Color(0, 0, 1);
+        var vh = new VertexHelper();
+        img.GetMesh(vh);
+        Assert.Equal(vertices, vh.currentVertCount);
+        var v = new UIVertex();
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref v, i);
+            // Each quad is shaded on its own, so a sliced image's cells share the colours at their edges.
+            bool top = v.position.Y == 90 || (type == Image.Type.Sliced && i % 4 < 2);
+            var want = gradient && top ? new Color32(0, 0, 255, 255) : new Color32(255, 0, 0, 255);
+            Assert.Equal(want, v.color);
+        }
     }
 
     [Fact]
@@ -231,5 +318,24 @@ public class LayoutAndDrawListTests : UiFixture
         raw.texture = new RenderTexture(256, 256);
         Assert.IsType<RenderTexture>(raw.mainTexture);
         Assert.Throws<ArgumentException>(() => raw.texture = "not a texture");
+    }
+
+    [Fact]
+    public void ARawImageTakesItsTexturesPixelSize()
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var rt = Rect("raw", root, new Vector2(0.2f, 0.3f), new Vector2(0.8f, 0.9f), Vector2.Zero, new Vector2(10, 10));
+        var raw = Add<RawImage>(rt);
+        raw.SetNativeSize(); // nothing to measure yet
+        Assert.Equal((new Vector2(0.8f, 0.9f), new Vector2(10, 10)), (rt.anchorMax, rt.sizeDelta));
+
+        raw.texture = new Texture2D(64, 32);
+        raw.SetNativeSize();
+        Assert.Equal(rt.anchorMin, rt.anchorMax);
+        Assert.Equal(new Vector2(64, 32), rt.rect.size);
+
+        raw.texture = new RenderTexture(320, 180);
+        raw.SetNativeSize();
+        Assert.Equal(new Vector2(320, 180), rt.rect.size);
     }
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Engine.Tests.Web;
@@ -21,7 +20,7 @@ public sealed class LocalHttpServer : IDisposable
 
     public LocalHttpServer()
     {
-        int port = FreePort();
+        int port = LocalPorts.Free();
         BaseUrl = $"http://127.0.0.1:{port}";
         _listener.Prefixes.Add(BaseUrl + "/");
         _listener.Start();
@@ -31,15 +30,6 @@ public sealed class LocalHttpServer : IDisposable
     public IReadOnlyList<(string method, string path, string contentType, string body)> Requests
     {
         get { lock (_requests) return _requests.ToList(); }
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     static byte[] MakePng()
@@ -95,6 +85,8 @@ public sealed class LocalHttpServer : IDisposable
                     }
                     res.Abort();
                     break;
+                case "/to-hello": Redirect(res, "/hello"); break;
+                case "/to-file": Redirect(res, "file:///etc/hostname"); break;
                 case "/cut":
                     res.StatusCode = 200;
                     res.ContentLength64 = 100_000;
@@ -109,6 +101,14 @@ public sealed class LocalHttpServer : IDisposable
         {
             try { res.Abort(); } catch (ObjectDisposedException) { }
         }
+    }
+
+    static void Redirect(HttpListenerResponse res, string location)
+    {
+        res.StatusCode = 302;
+        res.AddHeader("Location", location);
+        res.ContentLength64 = 0;
+        res.Close();
     }
 
     static async Task Send(HttpListenerResponse res, int code, string type, byte[] body)

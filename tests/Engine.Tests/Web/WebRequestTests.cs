@@ -215,4 +215,17 @@ public sealed class WebRequestTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => r.SendWebRequest());
         Assert.DoesNotContain(_server.Requests, q => q.path == "/hello");
     }
+
+    [Theory]
+    [InlineData("/to-hello", WebRequest.Result.Success, 200)]
+    [InlineData("/to-file", WebRequest.Result.ConnectionError, 302)]
+    public void Redirects_are_followed_only_to_http_addresses(string path, WebRequest.Result expected, long code)
+    {
+        string target = Path.Combine(_dir.Path, "out.txt");
+        using var r = Finish(WebRequest.Get(_server.BaseUrl + path).DownloadToFile(target));
+        Assert.Equal(expected, r.result);
+        Assert.Equal(code, r.responseCode);
+        Assert.Equal(expected == WebRequest.Result.Success, File.Exists(target));
+        if (File.Exists(target)) Assert.Equal("hello 你好", File.ReadAllText(target));
+    }
 }

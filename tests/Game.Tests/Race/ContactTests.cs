@@ -73,6 +73,28 @@ public class ContactTests : IDisposable
     }
 
     [Fact]
+    public void A_runner_turned_by_a_marker_as_it_takes_off_runs_on_instead_of_standing_still_for_good()
+    {
+        // Running back towards a marker, it jumps just before it: the marker stops it while the ground is
+        // still within reach of its probes, so it never flies and never lands.
+        _rig = new RunnerRig(new Vector3(5f, 1.06f, 0), facing: -1f, gravity: true);
+        RunnerRig.Box("Ground", -20f, -1f, 20f, 0f);
+        _rig.StartRace();
+        RunnerRig.Volume<CheckDir>(3.5f, 0f, 4.5f, 4f, c => c._moveDir = new Vector3(1, 0, 0));
+        Runtime.Step(1f / 60f);
+        Assert.Equal(PlayerState.OnGround, _rig.anim._playerState);
+        _rig.anim.SetPlayerActionState(PlayerActionState.Run);
+        _rig.controller.ButtonClick();
+        Assert.Equal(PlayerActionState.NormalJump, _rig.anim._playerActionState);
+
+        for (int i = 0; i < 90; i++) Runtime.Step(1f / 60f);
+
+        Assert.Equal(1f, _rig.controller.Facing);
+        Assert.True(_rig.body.velocity.X > 3f, $"the turned runner stands at x {_rig.runner.transform.position.X:0.00}, speed {_rig.body.velocity.X:0.00}");
+        Assert.True(_rig.runner.transform.position.X > 6f);
+    }
+
+    [Fact]
     public void A_spring_launches_on_entry_even_during_an_item_jump()
     {
         _rig = new RunnerRig(new Vector3(0, 1.06f, 0));

@@ -57,6 +57,25 @@ public class LevelContentTests : IDisposable
         Assert.All(config.levelInfos, e => Assert.True(e.subLevelCount > 0));
     }
 
+    // A double jump off a zip line or a spring carries a runner this high over the floor it left.
+    const float FlightHeight = 9f;
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void No_runner_can_fly_over_a_target_and_lose_a_lap_for_it(string file)
+    {
+        var level = LevelData.Load(Path.Combine(Folder, file));
+        foreach (var t in level.targets.Where(t => !t.lap))
+        {
+            // Up to the storey above it, or as high as runners fly where nothing is above.
+            float ceiling = level.blocks
+                .Where(b => b.Min.X < t.Max.X && b.Max.X > t.Min.X && b.Min.Y >= t.Max.Y - 0.01f)
+                .Select(b => b.Min.Y).DefaultIfEmpty(float.MaxValue).Min();
+            Assert.True(t.Max.Y >= MathF.Min(ceiling - 0.5f, t.Min.Y + FlightHeight),
+                $"{file}: the target at x {t.Min.X} ends {t.Max.Y - t.Min.Y} above its floor");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(LevelFiles))]
     public void Each_level_is_raced_to_a_winner_with_no_runner_stuck(string file)

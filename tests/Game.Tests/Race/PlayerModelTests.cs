@@ -62,6 +62,26 @@ public class PlayerModelTests : IDisposable
         Assert.True(runner._curTargetId > 3 || runner._arrivedCount > 0, "the novice's taps got it over the first walls");
     }
 
+    [Fact]
+    public void A_modelled_players_race_does_not_depend_on_what_ran_before_it_on_the_runtime()
+    {
+        string Race(int seed) => RaceSimulator.RunRace(3, seed, player: PlayerModel.Novice).ToJson();
+        string first = Race(4);
+        try
+        {
+            // An --autoplay launch earlier in the process, and races whose tapper was disposed mid-tap.
+            LaunchOptions.autoplay = true;
+            for (int seed = 5; seed < 8; seed++) Race(seed);
+            Assert.Equal(first, Race(4));
+            _race = new HeadlessRace(level: 3, seed: 4, player: PlayerModel.Novice);
+            Assert.Null(_race.map._curPlayer._aiPlayer);
+        }
+        finally
+        {
+            LaunchOptions.autoplay = false;
+        }
+    }
+
     [Theory]
     [InlineData(75, 10, 1)]  // mostly single jumps: one tap
     [InlineData(10, 70, 2)]  // mostly double jumps: two taps
@@ -99,6 +119,27 @@ public class PlayerModelTests : IDisposable
         Assert.True(shownWhileStopped > 0);
         Assert.Equal(0, shownWhileMoving);
         Assert.False(prompt.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(PlayerModel.Novice)]
+    [InlineData(PlayerModel.Expert)]
+    public void A_player_who_missed_the_spring_gives_up_on_the_tall_wall_and_jumps_back_to_it(PlayerModel model)
+    {
+        // Bouncy Castle: a hop over the spring ends at a wall no wall jump tops; the way on is back to the spring.
+        _race = new HeadlessRace(level: 4, seed: 1, player: model);
+        while (!_race.racing) _race.Step();
+        var runner = _race.map._curPlayer;
+        var level = _race.map._curlevelInfo!;
+        runner.transform.position = new Vector3(72.2f, 1.1f, runner.transform.position.Z);
+        runner._controller.SetDir(new Vector3(1, 0, 0));
+        int upstairs = level._targetList.FindIndex(t => t.transform.position.Y > 10f);
+        runner._curTargetId = upstairs;
+        runner._curTarget = level._targetList[upstairs];
+
+        while (_race.raceSeconds < 40f && runner._curTargetId == upstairs && !_race.finished) _race.Step();
+
+        Assert.True(runner._curTargetId != upstairs, $"still at the wall, at x {runner.transform.position.X:0.0}, y {runner.transform.position.Y:0.0}");
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public class FeedbackServerTests : RatingFixture
 
     public FeedbackServerTests()
     {
-        _service = new FeedbackServer(FeedbackTestServer.FreePort(), FeedbackSettings.DefaultCipherKey, TextWriter.Synchronized(_output));
+        _service = new FeedbackServer(LocalPorts.Free(), FeedbackSettings.DefaultCipherKey, TextWriter.Synchronized(_output));
         _service.Start();
         _running = _service.RunAsync(0, _stop.Token);
         Application.isDebugBuild = true;

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Game.Tests.Rating;
@@ -21,7 +20,7 @@ sealed class FeedbackTestServer : IDisposable
 
     public FeedbackTestServer()
     {
-        BaseUrl = "http://127.0.0.1:" + FreePort();
+        BaseUrl = "http://127.0.0.1:" + LocalPorts.Free();
         _listener.Prefixes.Add(BaseUrl + "/");
         _listener.Start();
         _ = Task.Run(Loop);
@@ -30,15 +29,6 @@ sealed class FeedbackTestServer : IDisposable
     public IReadOnlyList<(string path, string contentType, string body)> Requests
     {
         get { lock (_requests) return _requests.ToList(); }
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     async Task Loop()

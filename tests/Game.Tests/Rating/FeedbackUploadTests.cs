@@ -152,7 +152,7 @@ public class FeedbackUploadTests : RatingFixture
     [Fact]
     public void AServiceThatCannotBeReachedIsLoggedAndThePanelCloses()
     {
-        AppSettings.Set(FeedbackSettings.ReleaseHostSetting, "http://127.0.0.1:" + FeedbackTestServer.FreePort());
+        AppSettings.Set(FeedbackSettings.ReleaseHostSetting, "http://127.0.0.1:" + LocalPorts.Free());
         SendAndWaitForClose(Suggest("my idea", "", stars: 4));
         Assert.Contains(LogTexts(LogType.Warning), l => l.StartsWith("feedback not sent: "));
         Assert.Equal("close Suggestion", events[^1]);

@@ -120,12 +120,7 @@ public class DesktopHostTests : ServicesFixture
     [Fact]
     public async Task An_unreachable_address_is_logged_once_and_the_game_runs_on_defaults()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = LocalPorts.Free();
         AppSettings.Set("HostSdk:RemoteConfigUrl", $"http://127.0.0.1:{port}/config");
         AppSettings.Set("HostSdk:RemoteConfigTimeoutSeconds", "2");
 
@@ -207,12 +202,7 @@ public class DesktopHostTests : ServicesFixture
 
         public LocalServer(string body, int status = 200)
         {
-            int port;
-            using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            }
+            int port = LocalPorts.Free();
             url = $"http://127.0.0.1:{port}/config/";
             _listener.Prefixes.Add(url);
             _listener.Start();

@@ -8,6 +8,20 @@ public static class AndroidClasses
     public const string InstalledPackagesSetting = "Device:InstalledPackages";
     public const string ActivityClassName = "com.parkourlaps.player.GameActivity";
     public const string ActionView = "android.intent.action.VIEW";
+    /// <summary>Setting: when this app was first installed (ms since 1970 UTC); unset, the first time it was asked is kept.</summary>
+    public const string FirstInstallTimeSetting = "Device:FirstInstallTime";
+    public const string FirstInstallTimeKey = "device_first_install_ms";
+
+    /// <summary>This app's install time in ms since 1970 UTC: the setting, or the time of the first ask, stored.</summary>
+    public static long FirstInstallTime()
+    {
+        if (long.TryParse(AppSettings.Get(FirstInstallTimeSetting, ""), out long set)) return set;
+        string stored = PlayerPrefs.GetString(FirstInstallTimeKey, "");
+        if (long.TryParse(stored, out long ms)) return ms;
+        ms = new DateTimeOffset(WallClock.utcNow).ToUnixTimeMilliseconds();
+        PlayerPrefs.SetString(FirstInstallTimeKey, ms.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return ms;
+    }
 
     /// <summary>Packages the desktop pretends are installed: the game itself plus the comma-separated setting.</summary>
     public static string[] InstalledPackages()
@@ -226,6 +240,7 @@ public static class AndroidClasses
                     var info = new JavaObject("android.content.pm.PackageInfo");
                     info.fields["packageName"] = pkg;
                     info.fields["versionName"] = pkg == Application.identifier ? Application.version : "1.0";
+                    info.fields["firstInstallTime"] = pkg == Application.identifier ? FirstInstallTime() : 0L;
                     result = info;
                     return true;
                 default: return false;

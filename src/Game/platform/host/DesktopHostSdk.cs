@@ -18,6 +18,8 @@ public sealed class DesktopHostSdk
     public const string SqcardIntervalKey = "sqcard_interval";
     public const string SqcardLabelKey = "sqcard_label";
     public const string SqcardInfoFile = "sqcard_info.json";
+    /// <summary>Remote key holding the card list itself; without it the list comes from <see cref="SqcardInfoFile"/>.</summary>
+    public const string SqcardInfoKey = "sqcard_info";
 
     static readonly string[] s_recordingCalls =
     [
@@ -87,7 +89,8 @@ public sealed class DesktopHostSdk
             .StaticMethod("GetSqCardLabel", args => AnswerOf(SqcardClassName, "GetSqCardLabel", args, remoteConfig.Get(SqcardLabelKey, "")))
             .StaticMethod("GetInstalledPackage", args => AnswerOf(SqcardClassName, "GetInstalledPackage", args,
                 string.Join(",", AndroidClasses.InstalledPackages())))
-            .StaticMethod("getSqcardInfo", args => AnswerOf(SqcardClassName, "getSqcardInfo", args, cloudFiles.Read(SqcardInfoFile)));
+            .StaticMethod("getSqcardInfo", args => AnswerOf(SqcardClassName, "getSqcardInfo", args,
+                remoteConfig.Get(SqcardInfoKey, null) ?? cloudFiles.Read(SqcardInfoFile)));
         JavaBridge.RegisterClass(SqcardClassName, sqcard);
     }
 
