@@ -22,6 +22,8 @@ public sealed class CommandLine
     /// <summary>Windowed benchmark of a race-like scene.</summary>
     public bool bench;
     public int benchFrames = 600;
+    /// <summary>Autoplayed races of the memory soak (0: no soak).</summary>
+    public int soakRaces;
     public readonly List<KeyValuePair<string, string?>> sets = new();
     public bool help;
     /// <summary>Serve the sample promotion set on 127.0.0.1 and point the game at it.</summary>
@@ -46,6 +48,7 @@ public sealed class CommandLine
           --autoplay              a computer plays the player's runner
           --quit-after-races N    quit after N finished races
           --bench                 play a race-like scene for --frames frames (default 600) and print frame figures
+          --soak N                autoplay N races at fixed steps and print resident memory per race
           --set Key=Value         override a setting (e.g. --set Ads:FillRate=0.5); may repeat
           --promo-demo            serve the sample promotion set on 127.0.0.1 and switch every promotion on
           -h, --help              this text
@@ -114,6 +117,11 @@ public sealed class CommandLine
                     break;
                 case "--quit-after-races":
                     if (!TryInt(Next(), 0, int.MaxValue, out cl.quitAfterRaces)) return Fail(out error, "--quit-after-races needs a count ≥ 0");
+                    break;
+                case "--soak":
+                    if (!TryInt(Next(), 1, 100_000, out cl.soakRaces)) return Fail(out error, "--soak needs a count of races ≥ 1");
+                    cl.autoplay = true;
+                    cl.quitAfterRaces = cl.soakRaces;
                     break;
                 case "--frames":
                     if (!TryInt(Next(), 1, 1_000_000, out cl.benchFrames)) return Fail(out error, "--frames needs a count ≥ 1");

@@ -38,9 +38,12 @@ namespace Desktop
                     Debug.consoleEnabled = false;
                     return RaceSimulator.Run(cl.rest, Console.Out);
                 case Verb.Prefs:
+                {
                     Debug.consoleEnabled = false;
-                    Prepare(cl, openLog: false);
-                    return PrefsCommand.Run(cl.rest, Console.Out);
+                    string folder = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
+                    if (DataFolder.Problem(folder) is { } bad) return DataDirMistake(folder, bad);
+                    return PrefsCommand.Run(cl.rest, folder, Console.Out, Console.Error);
+                }
                 case Verb.Bench:
                     return HeadlessBench.Run(cl, Console.Out);
                 case Verb.FeedbackServer:
@@ -48,6 +51,14 @@ namespace Desktop
                     return FeedbackServer.Run(cl.rest, Console.Out);
             }
 
+            string data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
+            if (DataFolder.Problem(data) is { } problem) return DataDirMistake(data, problem);
+            try { Directory.CreateDirectory(data); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ParkourLaps: cannot make the data folder {data}: {e.Message}");
+                return 1;
+            }
             Prepare(cl, openLog: true);
             StartupClock.Mark("services", launch);
             if (!PickScene(cl, out var sceneIndex, out var sceneError))
@@ -66,13 +77,24 @@ namespace Desktop
                 benchFrames = cl.bench ? cl.benchFrames : 0,
                 scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
+            var soak = cl.soakRaces > 0 ? new SoakProbe() : null;
+            soak?.Attach();
             using var window = new GameWindow(options, launch);
             if (!window.Open()) return 1;
             SceneManager.LoadSceneNow(sceneIndex);
             int code = window.Run();
+            soak?.Print(Console.Out);
             PlayerPrefs.Shutdown();
             Debug.CloseLogFile();
             return code;
+        }
+
+        /// <summary>A data folder that is a file, or lies under one, is a command-line mistake like any other.</summary>
+        static int DataDirMistake(string folder, string problem)
+        {
+            Console.Error.WriteLine($"ParkourLaps: the data folder {folder} {problem}; choose a folder with --data-dir DIR");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
         }
 
         static void RegisterBuiltInScenes()
@@ -96,7 +118,7 @@ namespace Desktop
             LaunchOptions.seed = cl.seed;
             // Without --seed every launch draws afresh, so even the first race meets new opponents.
             Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
-            Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate);
+            Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate, -1, 1000);
             // Lives as long as the process; it writes the remote configuration the services read next.
             if (cl.promoDemo) s_promoDemo = PromoSampleServer.Start(data);
             GameServices.Start(data);

@@ -24,6 +24,15 @@ sealed class FrameRenderer : IDisposable
     bool _ssLoaded;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, int> _uploadedPixels = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    readonly List<RenderTexture> _idle = new();
+    int _frame;
+
+    /// <summary>
+    /// A target not drawn for this many frames gives its GPU memory back (the menus' previews are each seen on
+    /// one screen only, and the stages are large); it is made again, and drawn at once, when next shown.
+    /// </summary>
+    const int IdleFrames = 180;
 
     /// <summary>Cameras drawing into textures get their own shadow pass (setting "Graphics:PreviewShadows").</summary>
     public bool PreviewShadows;
@@ -40,6 +49,8 @@ sealed class FrameRenderer : IDisposable
     public UiRenderer Ui => _ui;
     public SceneRenderer Scene => _scene;
     public TextureLibrary Textures => _textures;
+    /// <summary>Render targets held on the GPU (previews, video surfaces).</summary>
+    public int Targets => _targets.Count;
 
     public FrameRenderer(string contentPath, int shadowSize, int supersample, bool edgeSmooth = false)
     {
@@ -66,6 +77,7 @@ sealed class FrameRenderer : IDisposable
             _targets[rt] = gpu;
             rt.nativeHandle = gpu;
         }
+        _lastUsed[rt] = _frame;
         if (rt.pixels is { } px && px.Length >= rt.width * rt.height * 4 &&
             (!_uploadedPixels.TryGetValue(rt, out var v) || v != rt.pixelsVersion))
         {
@@ -77,6 +89,7 @@ sealed class FrameRenderer : IDisposable
 
     public void Render(int width, int height)
     {
+        if (++_frame % 60 == 0) ReleaseIdleTargets();
         _scene.ResetCounters();
         _scene.PrepareFrame();
         _ui.Build();
@@ -146,6 +159,19 @@ sealed class FrameRenderer : IDisposable
         PhaseClock.Mark(4);
         DrawOverlay?.Invoke(width, height);
         PhaseClock.Mark(5);
+    }
+
+    void ReleaseIdleTargets()
+    {
+        _idle.Clear();
+        foreach (var (rt, last) in _lastUsed) if (_frame - last > IdleFrames) _idle.Add(rt);
+        foreach (var rt in _idle)
+        {
+            if (_targets.Remove(rt, out var gpu)) UnloadRenderTexture(gpu);
+            _uploadedPixels.Remove(rt);
+            _lastUsed.Remove(rt);
+            rt.nativeHandle = null;
+        }
     }
 
     void EnsureSupersample(int w, int h)

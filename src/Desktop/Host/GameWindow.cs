@@ -75,7 +75,25 @@ sealed class GameWindow : IDisposable
         if (AppSettings.GetBool("Graphics:Msaa", false) && _options.screenshot is null) flags |= ConfigFlags.Msaa4xHint;
         if (AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(_options.width, _options.height, Application.productName);
+        if (!WindowLimits.LocalDisplayAnswers(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The window library would crash on a display that does not answer; say so and stop instead.
+            Console.Error.WriteLine($"ParkourLaps: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?)");
+            return false;
+        }
+        // A window larger than the display (or the GL) would only cost memory: it opens no larger than a large
+        // display and is then cut to the real one, with a warning.
+        var fit = WindowLimits.Apply(_options.width, _options.height, 1, WindowLimits.FirstWindowMax, WindowLimits.FirstWindowMax, 0);
+        InitWindow(fit.width, fit.height, Application.productName);
+        if (IsWindowReady())
+        {
+            int monitor = GetCurrentMonitor();
+            var onDisplay = WindowLimits.Apply(_options.width, _options.height, 1, GetMonitorWidth(monitor), GetMonitorHeight(monitor), 0);
+            foreach (var w in onDisplay.warnings) Debug.LogWarning(w);
+            if (onDisplay.warnings.Count == 0) foreach (var w in fit.warnings) Debug.LogWarning(w);
+            if (onDisplay.width != GetScreenWidth() || onDisplay.height != GetScreenHeight()) SetWindowSize(onDisplay.width, onDisplay.height);
+        }
         StartupClock.Mark("gl_context", _launch);
         if (!IsWindowReady())
         {
@@ -90,22 +108,31 @@ sealed class GameWindow : IDisposable
         UpdateScreenSize();
 
         int supersample = _options.screenshot is not null
-            ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2)
-            : AppSettings.GetInt("Graphics:Supersample", 1);
-        int shadowSize = Math.Clamp(AppSettings.GetInt("Graphics:ShadowMapSize", 1024), 512, 4096);
+            ? AppSettings.GetInt("Graphics:ScreenshotSupersample", 2, 1, 3)
+            : AppSettings.GetInt("Graphics:Supersample", 1, 1, 3);
+        var glFit = WindowLimits.Apply(GetScreenWidth(), GetScreenHeight(), supersample, 0, 0, Desktop.Rendering.Gl.MaxTargetSize());
+        foreach (var w in glFit.warnings) Debug.LogWarning(w);
+        if (glFit.width != GetScreenWidth() || glFit.height != GetScreenHeight())
+        {
+            SetWindowSize(glFit.width, glFit.height);
+            UpdateScreenSize();
+        }
+        supersample = glFit.supersample;
+        int shadowSize = AppSettings.GetInt("Graphics:ShadowMapSize", 1024, 512, 4096);
         RenderSettings.shadows = AppSettings.GetBool("Graphics:Shadows", true);
         RenderSettings.clouds = AppSettings.GetBool("Graphics:Clouds", true);
         _renderer = new FrameRenderer(Application.contentPath, shadowSize, supersample, AppSettings.GetBool("Graphics:EdgeSmoothing", false))
         {
             PreviewShadows = AppSettings.GetBool("Graphics:PreviewShadows", false),
-            PreviewsPerFrame = Math.Max(1, AppSettings.GetInt("Graphics:PreviewsPerFrame", 2)),
+            PreviewsPerFrame = AppSettings.GetInt("Graphics:PreviewsPerFrame", 2, 1, 64),
         };
         _renderer.DrawOverlay = DrawOverlay;
+        _noticeView = new SaveNoticeView(Application.contentPath);
         HostHooks.WindowOpened?.Invoke(_renderer);
 
         _audio = RaylibAudio.TryOpen(Application.contentPath);
         Audio.Backend = _audio;
-        if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f);
+        if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f, 0f, 1f);
 
         Runtime.InputSampler = _input.Sample;
         MouseButtonHook.Install();
@@ -119,9 +146,14 @@ sealed class GameWindow : IDisposable
         Screen.height = Math.Max(1, GetScreenHeight());
     }
 
+    readonly SaveNotice _saveNotice = new(StorageWriter.Recoveries);
+    SaveNoticeView? _noticeView;
+
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
+        if (_saveNotice.Update(StorageWriter.IsFailing, StorageWriter.Recoveries, GetFrameTime()) is { } notice)
+            _noticeView!.Draw(width, height, notice, StorageWriter.IsFailing);
     }
 
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
@@ -224,6 +256,7 @@ sealed class GameWindow : IDisposable
         Runtime.InputSampler = null;
         Audio.Backend = null;
         _audio?.Dispose();
+        _noticeView?.Dispose();
         HostHooks.WindowClosing?.Invoke();
         _renderer?.Dispose();
         if (IsWindowReady()) CloseWindow();

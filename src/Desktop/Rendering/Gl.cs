@@ -14,6 +14,25 @@ static class Gl
     [DllImport(Library, EntryPoint = "glBindTexture")]
     public static extern void BindTexture(int target, uint texture);
 
+    [DllImport(Library, EntryPoint = "glGetIntegerv")]
+    static extern void GetIntegerv(int name, int[] values);
+
+    const int MaxTextureSize = 0x0D33, MaxViewportDims = 0x0D3A, MaxRenderbufferSize = 0x84E8;
+
+    /// <summary>The largest width or height a texture, a render target and the viewport may all have here.</summary>
+    public static int MaxTargetSize()
+    {
+        var v = new int[2];
+        GetIntegerv(MaxTextureSize, v);
+        int max = v[0];
+        GetIntegerv(MaxRenderbufferSize, v);
+        if (v[0] > 0) max = Math.Min(max, v[0]);
+        v[0] = v[1] = 0;
+        GetIntegerv(MaxViewportDims, v);
+        if (v[0] > 0) max = Math.Min(max, Math.Min(v[0], v[1]));
+        return max;
+    }
+
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();
 

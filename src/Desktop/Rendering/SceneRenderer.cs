@@ -94,7 +94,7 @@ sealed unsafe class SceneRenderer : IDisposable
         return target;
     }
 
-    /// <summary>Uploads CPU triangles as a GPU mesh (the CPU copy raylib keeps is freed with the mesh).</summary>
+    /// <summary>Uploads CPU triangles as a GPU mesh; raylib's CPU copy is freed at once (nothing reads it back).</summary>
     public static Mesh Upload(MeshData data)
     {
         var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
@@ -114,6 +114,12 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < data.indices.Count; i++) mesh.Indices[i] = data.indices[i];
         UploadMesh(ref mesh, false);
+        // The GL holds its own copy in the buffers; UnloadMesh frees nothing twice once the pointers are null.
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        MemFree(mesh.Colors); mesh.Colors = null;
+        MemFree(mesh.Indices); mesh.Indices = null;
         return mesh;
     }
 
@@ -171,6 +177,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var gpu = Upload(chunk.mesh);
             _staticGpu.Add(gpu);
         }
+        NativeHeap.GiveBack();
     }
 
     readonly List<Camera> _gone = new();

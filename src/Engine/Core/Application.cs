@@ -81,4 +81,17 @@ public static class DataFolder
         if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, folderName);
         return Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share", folderName);
     }
+
+    /// <summary>Why <paramref name="folder"/> cannot be a data folder ("is a file", "is under the file …"), or null when it can.</summary>
+    public static string? Problem(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        if (File.Exists(full)) return "is a file, not a folder";
+        for (string? up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return null;
+            if (File.Exists(up)) return $"is under the file {up}, not a folder";
+        }
+        return null;
+    }
 }

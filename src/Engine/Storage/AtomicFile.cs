@@ -71,9 +71,45 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void TryDelete(string path)
+    /// <summary>
+    /// Start-up sweep of <paramref name="folder"/> and its subfolders: removes the temporary files of saves killed
+    /// half-way that are older than <paramref name="olderThan"/> (a younger one may be another running copy's
+    /// save in progress). Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, TimeSpan olderThan)
     {
-        try { File.Delete(path); }
+        int removed = 0;
+        var cutoff = WallClock.utcNow - olderThan;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+            foreach (string f in Directory.EnumerateFiles(folder, ".*" + TempSuffix, options))
+            {
+                if (!IsTemporaryName(Path.GetFileName(f))) continue;
+                if (File.GetLastWriteTimeUtc(f) > cutoff) continue;
+                if (TryDelete(f)) removed++;
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>".name." + 32 hexadecimal digits + ".tmp", as <see cref="WriteAllBytes"/> names them.</summary>
+    static bool IsTemporaryName(string name)
+    {
+        if (!name.StartsWith('.') || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        int end = name.Length - TempSuffix.Length;
+        int start = end - 32;
+        if (start < 2 || name[start - 1] != '.') return false;
+        for (int i = start; i < end; i++)
+            if (!char.IsAsciiHexDigitLower(name[i])) return false;
+        return true;
+    }
+
+    static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -123,6 +123,25 @@ public static class JsonUtility
     /// <summary>A new <typeparamref name="T"/> from JSON. Null or blank text gives default; malformed text throws <see cref="ArgumentException"/>.</summary>
     public static T? FromJson<T>(string? json) => (T?)FromJson(json, typeof(T));
 
+    /// <summary>
+    /// As <see cref="FromJson{T}(string?)"/>, and names in <paramref name="wrongTypes"/> every value whose JSON kind
+    /// does not fit its field (a text where a number belongs, a number where a list belongs), which the plain
+    /// read silently skips. Save files use it to tell a damaged file from a good one.
+    /// </summary>
+    public static T? FromJson<T>(string? json, ICollection<string> wrongTypes)
+    {
+        ArgumentNullException.ThrowIfNull(wrongTypes);
+        var outer = s_wrongTypes;
+        s_wrongTypes = wrongTypes;
+        try { return (T?)FromJson(json, typeof(T)); }
+        finally { s_wrongTypes = outer; }
+    }
+
+    [ThreadStatic] static ICollection<string>? s_wrongTypes;
+
+    static void WrongType(string where, JsonElement e, Type type) =>
+        s_wrongTypes?.Add($"{where}: {e.ValueKind.ToString().ToLowerInvariant()} where {type.Name} belongs");
+
     public static object? FromJson(string? json, Type type)
     {
         if (typeof(EngineObject).IsAssignableFrom(type))
@@ -173,6 +192,7 @@ public static class JsonUtility
         {
             if (!obj.TryGetProperty(field.Name, out var e)) continue;
             if (TryReadValue(e, field.FieldType, field.GetValue(target), out object? v)) field.SetValue(target, v);
+            else WrongType(field.Name, e, field.FieldType);
         }
         return target;
     }
@@ -229,7 +249,14 @@ public static class JsonUtility
             if (e.ValueKind != JsonValueKind.Array) return false;
             var items = new List<object?>(e.GetArrayLength());
             foreach (var item in e.EnumerateArray())
-                items.Add(TryReadValue(item, element!, null, out object? v) ? v : DefaultOf(element!));
+            {
+                if (TryReadValue(item, element!, null, out object? v)) items.Add(v);
+                else
+                {
+                    WrongType($"[{items.Count}]", item, element!);
+                    items.Add(DefaultOf(element!));
+                }
+            }
             value = MakeCollection(type, element!, items);
             return true;
         }

@@ -90,7 +90,8 @@ namespace CUtil
 
         protected override void Awake()
         {
-            ad = this;
+            // Not stored in `ad` here: Instance adopts a facade the scene carries and checks its adapter once,
+            // which it could not tell apart from one it had already checked.
             mediation = mediationFactory();
             // The ad network's events outlive a facade whose scene is gone; such a facade stays silent.
             var callback = new mediationBase.mediationCallback

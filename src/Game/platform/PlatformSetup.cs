@@ -24,11 +24,7 @@ public static class PlatformSetup
 
         // The refresh runs beside the game; until it answers, the cached file (or the callers' defaults) serve.
         var installed = host;
-        _ = Task.Run(async () =>
-        {
-            await installed.remoteConfig.RefreshAsync().ConfigureAwait(false);
-            installed.NotifyConfigChanged(installed.remoteConfig.Count > 0);
-        });
+        _ = Task.Run(() => installed.RefreshAsync());
     }
 
     /// <summary>Tests: a host registered by hand, seen by the diagnostic panels.</summary>

@@ -3,6 +3,11 @@ using CUtil;
 /// <summary>
 /// Holds the progress record, writes each field the moment it changes, books won and lost races, keeps the
 /// skin and victory action in use and paces the interstitial ads.
+/// A race result is booked as one stored-settings transaction (all of its keys or none). Against the wardrobe
+/// save files the order is: a file is queued before the settings that pay for it (a purchase's coins), and
+/// the storage writer lands everything in the order queued, so after a kill or a full disk an item can be
+/// owned and not yet paid for, never paid for and not owned; level unlocks follow the stored main level and
+/// are worked out again at every game over, so a kill between the two only delays them.
 /// </summary>
 public class PlayerInfoManager : MonoBehaviour
 {
@@ -134,13 +139,16 @@ public class PlayerInfoManager : MonoBehaviour
             p._subLevel = 0;
             p._mainLevel += 1;
         }
-        SetLevelIndex(p._mainLevel);
-        PlayerPrefs.SetInt(PlayerWinCountKey, p._winCount);
-        PlayerPrefs.SetInt(PlayerLevelIndexKey, p._levelIndex);
-        PlayerPrefs.SetInt(PlayerMainLevelKey, p._mainLevel);
-        PlayerPrefs.SetInt(PlayerSubLevelKey, p._subLevel);
-        PlayerPrefs.SetInt(PlayerGameCountKey, p._gameCount);
-        Coin = p._coin + _winCoinReward;
+        using (PlayerPrefs.Batch())
+        {
+            SetLevelIndex(p._mainLevel);
+            PlayerPrefs.SetInt(PlayerWinCountKey, p._winCount);
+            PlayerPrefs.SetInt(PlayerLevelIndexKey, p._levelIndex);
+            PlayerPrefs.SetInt(PlayerMainLevelKey, p._mainLevel);
+            PlayerPrefs.SetInt(PlayerSubLevelKey, p._subLevel);
+            PlayerPrefs.SetInt(PlayerGameCountKey, p._gameCount);
+            Coin = p._coin + _winCoinReward;
+        }
         UpdateLevelUIInfo();
         SetInverAD();
     }
@@ -152,9 +160,12 @@ public class PlayerInfoManager : MonoBehaviour
         ClickManager.ClickInt(ClickManager.GameFailed, p._mainLevel);
         p._gameCount += 1;
         p._subLevel = 0;
-        PlayerPrefs.SetInt(PlayerSubLevelKey, p._subLevel);
-        PlayerPrefs.SetInt(PlayerGameCountKey, p._gameCount);
-        Coin = p._coin + _finishCoinReward;
+        using (PlayerPrefs.Batch())
+        {
+            PlayerPrefs.SetInt(PlayerSubLevelKey, p._subLevel);
+            PlayerPrefs.SetInt(PlayerGameCountKey, p._gameCount);
+            Coin = p._coin + _finishCoinReward;
+        }
         UpdateLevelUIInfo();
         SetInverAD();
     }

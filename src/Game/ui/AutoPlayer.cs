@@ -66,9 +66,16 @@ public class AutoPlayer : MonoBehaviour
     {
         _gameOvers++;
         _nextActionTime = Time.unscaledTime + _thinkTime * 2f;
-        Debug.Log($"autoplay: race {_gameOvers} over ({(isWin ? "won" : "lost")})");
+        StartCoroutine(AnnounceWhenSaved(_gameOvers, isWin, StorageWriter.Mark));
         Reach("gameover");
         if (_quitAfterRaces > 0 && _gameOvers >= _quitAfterRaces) StartCoroutine(QuitSoon());
+    }
+
+    // The line promises the race is booked, so it waits until the storage writer has landed the booking.
+    IEnumerator AnnounceWhenSaved(int race, bool isWin, long mark)
+    {
+        yield return new WaitUntil(() => StorageWriter.HasLanded(mark));
+        Debug.Log($"autoplay: race {race} over ({(isWin ? "won" : "lost")})");
     }
 
     IEnumerator QuitSoon()

@@ -299,7 +299,8 @@ public partial class UIManager
         _buyButtonObj.SetActive(false);
         var item = BuyableSelection();
         if (item is null) return;
-        // Saved as owned before the coins are taken: a crash in between costs the player nothing.
+        // Saved as owned before the coins are taken, and the storage writer lands the two in that order: a kill
+        // or a full disk in between costs the player nothing.
         item.SetGet();
         if (item is SkinUIInfo skin)
         {

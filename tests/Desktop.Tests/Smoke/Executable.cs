@@ -60,7 +60,7 @@ static class Executable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (args.Length == 0 || args[0] is not ("simulate" or "prefs"))
+        if ((args.Length == 0 || args[0] is not ("simulate" or "prefs")) && !args.Contains("--data-dir"))
         {
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(dataDir);

@@ -50,6 +50,18 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         }
         Assert.Equal(Texture2D.FromFile(a)!.pixels, Texture2D.FromFile(b)!.pixels);
     }
+
+    [Fact]
+    public void AWindowLargerThanTheDisplayIsCutToItWithAWarning()
+    {
+        var png = Path.Combine(_data, "huge.png");
+        var r = Executable.Run(display.Require(), _data, Quick,
+            "--scene", "lookandfeel", "--screenshot", png, "--after", "0.2", "--width", "16384", "--height", "16384");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var img = Texture2D.FromFile(png)!;
+        Assert.True(img.width <= 1280 && img.height <= 1280 && img.width == img.height, $"{img.width}×{img.height}");
+        Assert.Contains("16384×16384 is larger than the display", r.stderr);
+    }
 }
 
 /// <summary>The real executable where it needs no display: command-line mistakes and the headless commands.</summary>
@@ -66,6 +78,15 @@ public sealed class HeadlessExecutableTests : IDisposable
         var r = Executable.Run(null, _data, Quick, "--scene", "lookandfeel");
         Assert.True(r.exitCode == 1, r.ToString());
         Assert.Contains("no display", r.stderr);
+    }
+
+    [Fact]
+    public void ADisplayThatDoesNotAnswerExitsWithCodeOne()
+    {
+        int n = Enumerable.Range(900, 99).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var r = Executable.Run($":{n}", _data, Quick, "--scene", "lookandfeel");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("does not answer", r.stderr);
     }
 
     [Theory]
@@ -92,9 +113,35 @@ public sealed class HeadlessExecutableTests : IDisposable
     [InlineData("prefs")]
     public void HeadlessCommandsNeedNoDisplay(string verb)
     {
+        if (verb == "prefs")
+        {
+            PlayerPrefs.Initialize(Path.Combine(_data, PlayerPrefs.DatabaseFileName));
+            PlayerPrefs.SetInt("PlayerMainLevelKey", 2);
+            PlayerPrefs.Shutdown();
+        }
         var r = Executable.Run(null, _data, Quick, verb, "--data-dir", _data);
         Assert.DoesNotContain("display", r.stderr, StringComparison.OrdinalIgnoreCase);
         Assert.False(string.IsNullOrWhiteSpace(r.stdout), r.ToString());
+    }
+
+    [Theory]
+    [InlineData("play", "a file")]
+    [InlineData("play", "under a file")]
+    [InlineData("prefs", "a file")]
+    [InlineData("prefs", "under a file")]
+    public void ADataFolderThatIsAFileOrUnderOneIsACommandLineMistake(string verb, string where)
+    {
+        string file = Path.Combine(_data, "not-a-folder");
+        File.WriteAllText(file, "x");
+        string dir = where == "a file" ? file : Path.Combine(file, "deeper", "data");
+        string[] args = verb == "prefs" ? ["prefs", "--data-dir", dir] : ["--data-dir", dir, "--scene", "lookandfeel"];
+
+        var r = Executable.Run(null, _data, Quick, args);
+
+        Assert.True(r.exitCode == 2, r.ToString());
+        Assert.Contains(where == "a file" ? "is a file" : $"is under the file {file}", r.stderr);
+        Assert.DoesNotContain("Unhandled", r.stderr);
+        Assert.Equal("x", File.ReadAllText(file));
     }
 
     [Fact]

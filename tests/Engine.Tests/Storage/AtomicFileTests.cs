@@ -53,6 +53,23 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void TheStartUpSweepRemovesOnlyOldTemporariesOfSaves()
+    {
+        Directory.CreateDirectory(_dir.File("cloud"));
+        string Temp(string folder, string target) => Path.Combine(folder, "." + target + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var old = new[] { Temp(_dir.Path, "SkinInfo"), Temp(_dir.Path, "remote-config.json"), Temp(_dir.File("cloud"), "Orlentide.g") };
+        string fresh = Temp(_dir.Path, "WinActInfo"); // may be another running copy's save in progress
+        var kept = new[] { fresh, _dir.File("notes.tmp"), _dir.File(".hidden.tmp"), _dir.File(".SkinInfo.not-a-guid-at-all-not-a-guid-at.tmp"), _dir.File("SkinInfo") };
+        foreach (var f in old.Concat(kept)) File.WriteAllText(f, "x");
+        foreach (var f in old.Append(_dir.File("notes.tmp")).Append(_dir.File(".hidden.tmp"))) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddHours(-2));
+
+        Assert.Equal(3, AtomicFile.RemoveStaleTemporaries(_dir.Path, TimeSpan.FromMinutes(1)));
+
+        Assert.All(old, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
+    [Fact]
     public void WritesTheEncodingsPreambleAndCreatesTheFolder()
     {
         string path = Path.Combine(_dir.Path, "saves", "deep", "a.json");

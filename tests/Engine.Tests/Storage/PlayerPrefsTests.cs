@@ -81,6 +81,7 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Initialize(DbPath);
         PlayerPrefs.SetInt("_coin", 120);
         PlayerPrefs.SetString("reg_time", "12/23/2026 00:00:00");
+        Assert.True(StorageWriter.Flush(TimeSpan.FromSeconds(10)));
 
         using var crash = new TempFolder();
         foreach (string f in Directory.GetFiles(_dir.Path, "prefs.db*")) File.Copy(f, crash.File(Path.GetFileName(f)));
@@ -136,10 +137,11 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void ADatabaseRemovedWhileRunningFallsBackToMemoryKeepingValues()
+    public void ATableDroppedWhileRunningIsRebuiltFromTheSessionsValues()
     {
         PlayerPrefs.Initialize(DbPath);
         PlayerPrefs.SetInt("kept", 1);
+        Assert.True(StorageWriter.Flush(TimeSpan.FromSeconds(10)));
         // Dropping the table under the store stands in for a database that breaks mid-run.
         using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
@@ -149,8 +151,12 @@ public sealed class PlayerPrefsTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         PlayerPrefs.SetInt("after", 2);
-        Assert.True(PlayerPrefs.IsInMemory);
+        Assert.True(StorageWriter.Flush(TimeSpan.FromSeconds(10)));
+        Assert.False(PlayerPrefs.IsInMemory);
+
+        PlayerPrefs.Initialize(DbPath);
+        Assert.Equal(1, PlayerPrefs.GetInt("kept"));
         Assert.Equal(2, PlayerPrefs.GetInt("after"));
-        Assert.Single(_log.Warnings);
+        Assert.Empty(_log.Warnings);
     }
 }

@@ -70,6 +70,17 @@ public class AdFacadeTests : ServicesFixture
     }
 
     [Fact]
+    public void Instance_adopts_the_facade_the_scene_carries_and_checks_its_adapter_once()
+    {
+        var carried = new GameObject("scene ads").AddComponent<AD>();
+
+        Assert.Same(carried, AD.Instance);
+        Assert.Same(carried, AD.Instance);
+        Assert.Equal(["Init", "check"], adapter.calls);
+        Assert.Null(GameObject.Find("_ADManager"));
+    }
+
+    [Fact]
     public void A_rewarded_ad_watched_to_the_end_rewards_then_ends_a_fifth_of_a_second_after_closing()
     {
         adapter.cachedUnits.Add("r2");

@@ -113,6 +113,20 @@ public class AdNetworkTests : ServicesFixture
         Assert.Equal([true], results);
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-0.5")]
+    [InlineData("2")]
+    public void A_fill_rate_that_is_no_fraction_is_said_once_and_ads_fill_as_by_default(string rate)
+    {
+        AppSettings.Set(AdNetwork.FillRateSetting, rate);
+        _ = AD.Instance;
+        Advance(1.7f);
+        Assert.True(KorvaneMgr.IsIntersitialAdReady());
+        Assert.Single(LogTexts(LogType.Warning), t => t.Contains("Ads:FillRate=" + rate));
+    }
+
     [Fact]
     public void Interstitial_loading_state_follows_requests_fills_and_failures()
     {

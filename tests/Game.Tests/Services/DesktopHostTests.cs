@@ -141,6 +141,86 @@ public class DesktopHostTests : ServicesFixture
         Assert.Single(LogTexts(LogType.Warning), t => t.Contains("not an http(s) address"));
     }
 
+    sealed class CardListener() : AndroidJavaProxy("org.nimbrel.recommend.inter.SqcardCloudInter")
+    {
+        public readonly List<bool> states = new();
+        public void getSqinfoState(bool hasData) => states.Add(hasData);
+    }
+
+    CardListener Listen()
+    {
+        var listener = new CardListener();
+        using var cards = new AndroidJavaClass(DesktopHostSdk.SqcardClassName);
+        cards.CallStatic("setSqcardCloudInterListener", listener);
+        return listener;
+    }
+
+    const string Cached = """{"a": "cached"}""";
+
+    public static TheoryData<string, string> FailedRefreshes => new()
+    {
+        { "a redirect to a file", "file:///etc/passwd" },
+        { "a redirect to another scheme", "ftp://127.0.0.1/config" },
+        { "a redirect loop", "self" },
+        { "an answer larger than a configuration can be", "big" },
+        { "the same, sent without a length", "big chunked" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedRefreshes))]
+    public async Task Every_failed_refresh_is_logged_once_keeps_the_cache_and_still_tells_the_listener(string _, string answer)
+    {
+        File.WriteAllText(ConfigPath, Cached);
+        host.remoteConfig.LoadFile();
+        var listener = Listen();
+        using var server = answer.StartsWith("big")
+            ? new LocalServer("{\"a\": \"" + new string('x', RemoteConfig.MaxBytes) + "\"}", chunked: answer.EndsWith("chunked"))
+            : new LocalServer("", 302, location: answer);
+        AppSettings.Set("HostSdk:RemoteConfigUrl", server.url);
+
+        await host.RefreshAsync();
+
+        Assert.Equal("cached", KorvaneSDK.GetCloudAttributeValue("a", ""));
+        Assert.Equal(Cached, File.ReadAllText(ConfigPath));
+        Assert.Single(LogTexts(LogType.Warning), t => t.StartsWith("remote config:"));
+        Assert.Equal([true], listener.states);
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1e30")]
+    [InlineData("-3")]
+    [InlineData("soon")]
+    public async Task A_time_out_setting_that_is_no_sane_number_is_said_once_and_the_default_serves(string timeout)
+    {
+        var listener = Listen();
+        using var server = new LocalServer("""{"a": "fresh"}""");
+        AppSettings.Set("HostSdk:RemoteConfigUrl", server.url);
+        AppSettings.Set("HostSdk:RemoteConfigTimeoutSeconds", timeout);
+
+        await host.RefreshAsync();
+        await host.RefreshAsync();
+
+        Assert.Equal("fresh", KorvaneSDK.GetCloudAttributeValue("a", ""));
+        Assert.Single(LogTexts(LogType.Warning), t => t.Contains("HostSdk:RemoteConfigTimeoutSeconds=" + timeout));
+        Assert.Equal([true, true], listener.states);
+    }
+
+    [Fact]
+    public void An_oversized_cached_file_is_refused_with_one_line_and_left_alone()
+    {
+        string huge = "{\"a\": \"" + new string('x', RemoteConfig.MaxBytes) + "\"}";
+        File.WriteAllText(ConfigPath, huge);
+
+        host.remoteConfig.LoadFile();
+
+        Assert.Equal("dflt", KorvaneSDK.GetCloudAttributeValue("a", "dflt"));
+        Assert.Single(LogTexts(LogType.Warning), t => t.Contains("more than"));
+        Assert.Equal(huge.Length, new FileInfo(ConfigPath).Length);
+    }
+
     public static TheoryData<string?> RefusedNames => new()
     {
         "../remote-config.json",
@@ -164,6 +244,43 @@ public class DesktopHostTests : ServicesFixture
 
         Assert.Null(KorvaneSDK.GetCloudFileContent(name!));
         Assert.Single(LogTexts(LogType.Warning), t => t.StartsWith("cloud files: refused"));
+    }
+
+    [Theory]
+    [InlineData("to a file beside the folder", "../secret.txt", false)]
+    [InlineData("to an absolute path outside", "ABS", false)]
+    [InlineData("through a second link inside the folder", "hop", false)]
+    [InlineData("to another file inside the folder", "real.g", true)]
+    public void A_link_in_the_cloud_folder_is_followed_only_while_it_stays_inside(string _, string target, bool read)
+    {
+        string cloud = Path.Combine(dataFolder, "cloud");
+        Directory.CreateDirectory(cloud);
+        File.WriteAllText(Path.Combine(dataFolder, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(cloud, "real.g"), "inside");
+        File.CreateSymbolicLink(Path.Combine(cloud, "hop"), "../secret.txt");
+        File.CreateSymbolicLink(Path.Combine(cloud, "Orlentide.g"), target == "ABS" ? Path.Combine(dataFolder, "secret.txt") : target);
+
+        string? text = KorvaneSDK.GetCloudFileContent("Orlentide.g");
+
+        if (read)
+        {
+            Assert.Equal("inside", text);
+            Assert.Empty(LogTexts(LogType.Warning));
+        }
+        else
+        {
+            Assert.Null(text);
+            Assert.Single(LogTexts(LogType.Warning), t => t.Contains("leads outside"));
+        }
+    }
+
+    [Fact]
+    public void An_oversized_cloud_file_is_refused_with_one_line()
+    {
+        Directory.CreateDirectory(Path.Combine(dataFolder, "cloud"));
+        File.WriteAllText(Path.Combine(dataFolder, "cloud", "Orlentide.g"), new string('x', CloudFiles.MaxBytes + 1));
+        Assert.Null(KorvaneSDK.GetCloudFileContent("Orlentide.g"));
+        Assert.Single(LogTexts(LogType.Warning), t => t.Contains("more than"));
     }
 
     [Fact]
@@ -200,7 +317,7 @@ public class DesktopHostTests : ServicesFixture
         readonly HttpListener _listener = new();
         public readonly string url;
 
-        public LocalServer(string body, int status = 200)
+        public LocalServer(string body, int status = 200, string? location = null, bool chunked = false)
         {
             int port = LocalPorts.Free();
             url = $"http://127.0.0.1:{port}/config/";
@@ -214,7 +331,10 @@ public class DesktopHostTests : ServicesFixture
                     try { ctx = await _listener.GetContextAsync(); }
                     catch (Exception) { return; }
                     ctx.Response.StatusCode = status;
+                    if (location is not null) ctx.Response.RedirectLocation = location == "self" ? url : location;
                     var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                    if (chunked) ctx.Response.SendChunked = true;
+                    else ctx.Response.ContentLength64 = bytes.Length;
                     await ctx.Response.OutputStream.WriteAsync(bytes);
                     ctx.Response.Close();
                 }

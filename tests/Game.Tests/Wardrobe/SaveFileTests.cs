@@ -26,6 +26,18 @@ public sealed class SaveFileTests : IDisposable
 
     string PathOf(string name) => Path.Combine(_dir, name);
 
+    static void Landed() => Assert.True(StorageWriter.Flush(TimeSpan.FromSeconds(20)), "the saves did not land");
+
+    static void Until(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
+            Thread.Sleep(5);
+        }
+    }
+
     static SkinInfo.SkinInfoList TwoSkins() => new()
     {
         _infoList = [new SkinInfo { _skinId = 0, _isGet = true }, new SkinInfo { _skinId = 4, _isGet = true }],
@@ -35,6 +47,7 @@ public sealed class SaveFileTests : IDisposable
     public void Save_writes_compact_json_after_a_byte_order_mark()
     {
         AndroidFileHelper.SavePlayerInfo("SkinInfo", TwoSkins());
+        Landed();
 
         var bytes = File.ReadAllBytes(PathOf("SkinInfo"));
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
@@ -104,17 +117,66 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void Failed_save_logs_and_leaves_the_old_file()
+    public void Failed_save_logs_leaves_the_old_file_and_lands_once_the_fault_is_gone()
     {
+        string blocked = PathOf("saves");
+        Directory.CreateDirectory(blocked);
+        Application.persistentDataPath = blocked;
         AndroidFileHelper.SavePlayerInfo("SkinInfo", TwoSkins());
-        var before = File.ReadAllBytes(PathOf("SkinInfo"));
-        // A folder where the temporary file would go cannot be written: point the data folder at a file.
-        Application.persistentDataPath = PathOf("SkinInfo");
+        Landed();
+        var before = File.ReadAllBytes(Path.Combine(blocked, "SkinInfo"));
+        // A file where the save folder was: nothing can be written there until it is gone.
+        Directory.Move(blocked, blocked + ".away");
+        File.WriteAllText(blocked, "in the way");
 
         AndroidFileHelper.SavePlayerInfo("SkinInfo", new SkinInfo.SkinInfoList());
+        Until(() => StorageWriter.IsFailing);
+        Until(() => _log.Any(l => l.type == LogType.Warning && l.text.StartsWith("SkinInfo:")));
+        // The game reads back what it saved, while the disk still holds the old list.
+        Assert.Empty(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo")!._infoList);
 
+        File.Delete(blocked);
+        Directory.Move(blocked + ".away", blocked);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(blocked, "SkinInfo")));
+        StorageWriter.RetryNow();
+        Landed();
         Application.persistentDataPath = _dir;
-        Assert.Equal(before, File.ReadAllBytes(PathOf("SkinInfo")));
-        Assert.Contains(_log, l => l.type == LogType.Warning && l.text.StartsWith("SkinInfo:"));
+        Assert.Equal("""{"_infoList":[]}""", File.ReadAllText(Path.Combine(blocked, "SkinInfo")).TrimStart('\uFEFF'));
+    }
+
+    public static TheoryData<string, string> WrongTypes => new()
+    {
+        { "a text where the list belongs", """{"_infoList":"abc"}""" },
+        { "a text where an id belongs", """{"_infoList":[{"_skinId":"four","_isGet":true}]}""" },
+        { "a number where a record belongs", """{"_infoList":[{"_skinId":0,"_isGet":true},7]}""" },
+        { "an object where a flag belongs", """{"_infoList":[{"_skinId":0,"_isGet":{}}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void Wrong_typed_file_is_kept_aside_and_reads_as_a_fresh_start(string _, string content)
+    {
+        File.WriteAllText(PathOf("SkinInfo"), content);
+
+        Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
+
+        Assert.Equal(content, File.ReadAllText(PathOf("SkinInfo.bad")));
+        var error = Assert.Single(_log, l => l.type == LogType.Error);
+        Assert.Contains("wrong type", error.text);
+    }
+
+    [Fact]
+    public void Oversized_file_is_refused_with_one_line_moved_aside_and_reads_as_none()
+    {
+        var huge = new StringBuilder("""{"_infoList":[""");
+        while (huge.Length <= AndroidFileHelper.MaxSaveFileBytes) huge.Append("""{"_skinId":1,"_isGet":true},""");
+        huge.Append("""{"_skinId":2,"_isGet":true}]}""");
+        File.WriteAllText(PathOf("SkinInfo"), huge.ToString());
+
+        Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
+
+        Assert.Equal(huge.Length, new FileInfo(PathOf("SkinInfo.bad")).Length);
+        var error = Assert.Single(_log, l => l.type is LogType.Error or LogType.Warning);
+        Assert.Contains("more than a save list can be", error.text);
     }
 }

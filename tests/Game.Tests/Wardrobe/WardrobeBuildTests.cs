@@ -13,6 +13,7 @@ public sealed class WardrobeBuildTests : IDisposable
 
     string FileText(string name)
     {
+        Assert.True(StorageWriter.Flush(TimeSpan.FromSeconds(20)), "the saves did not land");
         var bytes = File.ReadAllBytes(_game.FilePath(name));
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
         return Encoding.UTF8.GetString(bytes[3..]);
@@ -56,6 +57,7 @@ public sealed class WardrobeBuildTests : IDisposable
         Assert.Equal(["get", "canbuy", "canbuy", "using", "canbuy", "get"], skins.Take(6));
         Assert.Equal(["get", "lock", "using", "lock"], acts.Take(4));
         Assert.Equal(3, PlayerPrefs.GetInt(PlayerInfoManager.PlayerSkinIdKey, -1));
+        Assert.True(StorageWriter.Flush(TimeSpan.FromSeconds(20)), "the saves did not land");
         Assert.Contains("\"_skinId\":42", File.ReadAllText(_game.FilePath("SkinInfo")));
     }
 

@@ -77,9 +77,9 @@ public static class AdNetwork
     {
         if (s_initialised) return;
         s_initialised = true;
-        s_fillRate = Mathf.Clamp(AppSettings.GetFloat(FillRateSetting, 1f), 0f, 1f);
-        s_fillDelay = Math.Max(0f, AppSettings.GetFloat(FillDelaySetting, 1f));
-        s_retryDelay = Math.Max(0.1f, AppSettings.GetFloat(RetrySetting, 5f));
+        s_fillRate = AppSettings.GetFloat(FillRateSetting, 1f, 0f, 1f);
+        s_fillDelay = AppSettings.GetFloat(FillDelaySetting, 1f, 0f, 600f);
+        s_retryDelay = AppSettings.GetFloat(RetrySetting, 5f, 0.1f, 3600f);
         if (string.IsNullOrEmpty(appKey))
         {
             s_noKey = true;

@@ -99,8 +99,8 @@ public class HouseAdView : MonoBehaviour
         _session = session;
         _elapsed = 0f;
         _duration = session.kind == AdSession.Kind.Rewarded
-            ? Math.Max(0.5f, AppSettings.GetFloat(RewardedSecondsSetting, 5f))
-            : Math.Max(0f, AppSettings.GetFloat(InterstitialCloseDelaySetting, 3f));
+            ? AppSettings.GetFloat(RewardedSecondsSetting, 5f, 0.5f, 600f)
+            : AppSettings.GetFloat(InterstitialCloseDelaySetting, 3f, 0f, 600f);
         _autoClose = AppSettings.GetBool(AutoCloseSetting, LaunchOptions.autoplay);
         session.Open();
         Refresh();

@@ -9,7 +9,10 @@ public sealed class CloudFiles
 
     public string folder => _root;
 
-    /// <summary>The file's text; null when it is absent or the name could reach outside the folder.</summary>
+    /// <summary>The most a remote file may hold; they are small configuration texts.</summary>
+    public const int MaxBytes = 1 << 20;
+
+    /// <summary>The file's text; null when it is absent, too large, or the name or a link could reach outside the folder.</summary>
     public string? Read(string? fileName)
     {
         if (!TryResolve(fileName, out string full))
@@ -17,7 +20,25 @@ public sealed class CloudFiles
             Debug.LogWarning($"cloud files: refused the name \"{fileName}\"");
             return null;
         }
-        try { return File.Exists(full) ? File.ReadAllText(full) : null; }
+        try
+        {
+            if (!File.Exists(full)) return null;
+            // A link may sit in the folder and point anywhere; only what really lies inside is read.
+            string real = RealPath(full);
+            string root = RealPath(_root);
+            if (!real.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Debug.LogWarning($"cloud files: refused \"{fileName}\", which leads outside {_root} (to {real})");
+                return null;
+            }
+            long size = new FileInfo(real).Length;
+            if (size > MaxBytes)
+            {
+                Debug.LogWarning($"cloud files: refused \"{fileName}\", {size} bytes is more than the {MaxBytes} a remote file may be");
+                return null;
+            }
+            return File.ReadAllText(real);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"cloud files: cannot read {full}: {e.Message}");
@@ -36,5 +57,33 @@ public sealed class CloudFiles
         if (!string.Equals(Path.GetDirectoryName(candidate), _root, StringComparison.Ordinal)) return false;
         full = candidate;
         return true;
+    }
+
+    /// <summary>The path with every symbolic link along it followed, as the system would open it.</summary>
+    static string RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        for (int hops = 0; hops < 40; hops++)
+        {
+            string? linked = null;
+            // Walk from the root down: the first component that is a link is replaced by its target.
+            string[] parts = full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            string at = Path.GetPathRoot(full) ?? "/";
+            for (int i = 0; i < parts.Length; i++)
+            {
+                string next = Path.Combine(at, parts[i]);
+                var info = new FileInfo(next);
+                if (info.LinkTarget is { } target)
+                {
+                    string resolved = Path.GetFullPath(Path.Combine(at, target));
+                    linked = Path.Combine([resolved, .. parts[(i + 1)..]]);
+                    break;
+                }
+                at = next;
+            }
+            if (linked is null) return full;
+            full = Path.GetFullPath(linked);
+        }
+        throw new IOException($"too many links under {path}");
     }
 }

@@ -94,6 +94,18 @@ public sealed class DesktopHostSdk
         JavaBridge.RegisterClass(SqcardClassName, sqcard);
     }
 
+    /// <summary>Refreshes the remote configuration, then tells the promotion listener, whatever became of the refresh.</summary>
+    public async Task RefreshAsync(HttpClient? client = null)
+    {
+        await remoteConfig.RefreshAsync(client).ConfigureAwait(false);
+        try { NotifyConfigChanged(remoteConfig.Count > 0); }
+        catch (Exception e)
+        {
+            // Nobody awaits the start-up refresh: a listener's failure is said here or never.
+            Debug.LogWarning($"remote config: the promotion listener failed ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
     /// <summary>Tells the promotion listener, if one is set, that the configuration changed (the caller's thread, as on a phone).</summary>
     public void NotifyConfigChanged(bool hasData) => _sqcardListener?.Invoke("getSqinfoState", [hasData]);
 

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Desktop.Host;
+
+/// <summary>
+/// The `--soak N` figures: resident memory sampled at each game-over panel of an autoplayed session, the growth
+/// per race once the first races have warmed the caches, and the process's peak.
+/// </summary>
+sealed class SoakProbe
+{
+    /// <summary>Races left out of the growth figure: the first ones load fonts, shaders and caches once.</summary>
+    const int WarmUpRaces = 3;
+
+    readonly List<double> _rssMb = new();
+    readonly List<double> _managedMb = new();
+    readonly List<string> _gpu = new();
+    FrameRenderer? _renderer;
+
+    public void Attach()
+    {
+        UIManager.gameOverShown += OnGameOver;
+        HostHooks.WindowOpened += r => _renderer = r;
+    }
+
+    void OnGameOver(bool _)
+    {
+        // A full collection first, so the figure is what the session keeps, not garbage waiting for the collector.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        _managedMb.Add(GC.GetTotalMemory(false) / 1048576.0);
+        _rssMb.Add(ReadStatusMb("VmRSS:"));
+        var r = _renderer;
+        _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count}");
+    }
+
+    public void Print(TextWriter o)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        o.WriteLine($"soak_races={_rssMb.Count}");
+        o.WriteLine($"soak_width={Screen.width}");
+        o.WriteLine($"soak_height={Screen.height}");
+        for (int i = 0; i < _rssMb.Count; i++)
+            o.WriteLine(string.Format(inv, "soak_race_{0}_rss_mb={1:F1} managed_mb={2:F1}{3}", i + 1, _rssMb[i], _managedMb[i], _gpu[i]));
+        o.WriteLine(string.Format(inv, "soak_growth_mb_per_race={0:F3}", Slope(_rssMb)));
+        o.WriteLine(string.Format(inv, "soak_managed_growth_mb_per_race={0:F3}", Slope(_managedMb)));
+        o.WriteLine(string.Format(inv, "soak_peak_rss_mb={0:F1}", ReadStatusMb("VmHWM:")));
+    }
+
+    /// <summary>Least-squares growth per race over the races after the warm-up (0 with fewer than two of them).</summary>
+    internal static double Slope(IReadOnlyList<double> samples)
+    {
+        int from = Math.Min(WarmUpRaces, Math.Max(0, samples.Count - 2));
+        int n = samples.Count - from;
+        if (n < 2) return 0;
+        double mx = 0, my = 0;
+        for (int i = from; i < samples.Count; i++) { mx += i; my += samples[i]; }
+        mx /= n;
+        my /= n;
+        double sxy = 0, sxx = 0;
+        for (int i = from; i < samples.Count; i++) { sxy += (i - mx) * (samples[i] - my); sxx += (i - mx) * (i - mx); }
+        return sxx == 0 ? 0 : sxy / sxx;
+    }
+
+    /// <summary>A "kB" line of /proc/self/status in MB; 0 where there is no such file.</summary>
+    static double ReadStatusMb(string field)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var parts = line[field.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return double.Parse(parts[0], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        return 0;
+    }
+}
