@@ -15,6 +15,27 @@ public sealed class RaceBench : IBenchSection
     {
         Speedup(report);
         RacingFrame(report);
+        EffectsFrame(report);
+    }
+
+    // The same racing frames with the race's effects (dust, trails, squash, obstacle motions) running on top.
+    static void EffectsFrame(Action<string, string> report)
+    {
+        using var race = new HeadlessRace(level: 11, seed: 3, effects: true);
+        while (!race.racing) race.Step(Dt);
+        for (int i = 0; i < 300; i++) race.Step(Dt);
+        var fx = race.scene.effects!;
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0, peak = 0;
+        for (; frames < MeasuredFrames && race.racing; frames++)
+        {
+            Runtime.Step(Dt);
+            peak = Math.Max(peak, fx.ParticlesAlive);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        report("race_effects_frames_measured", frames.ToString());
+        report("race_effects_alloc_bytes_per_frame", (frames == 0 ? 0 : (double)allocated / frames).ToString("F2"));
+        report("race_effects_particles_peak", peak.ToString());
     }
 
     // Whole races, one per level, from set-up to winner.

@@ -18,9 +18,10 @@ public sealed class PairKerning : IDisposable
     readonly char[] _pair = new char[2];
 
     /// <summary>Reads the kerning of a font file's bytes (TrueType or OpenType).</summary>
-    public PairKerning(byte[] fontFile)
+    public unsafe PairKerning(byte[] fontFile)
     {
-        _blob = Blob.FromStream(new MemoryStream(fontFile, writable: false));
+        // HarfBuzz keeps its own copy: a blob over the managed array would point into memory the GC may move.
+        fixed (byte* data = fontFile) _blob = new Blob((IntPtr)data, fontFile.Length, MemoryMode.Duplicate);
         _face = new Face(_blob, 0);
         _font = new HarfBuzzSharp.Font(_face);
         // Positions in font units.

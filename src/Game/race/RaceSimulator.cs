@@ -198,7 +198,8 @@ public sealed class HeadlessRace : IDisposable
     public bool finished => _finished;
     public IReadOnlyList<int> eliminationOrder => _eliminated;
 
-    public HeadlessRace(int level, int seed, string? levelFolder = null, PlayerModel player = PlayerModel.Ai)
+    /// <param name="effects">Run the race's visual effects too (to measure them); they never change the race.</param>
+    public HeadlessRace(int level, int seed, string? levelFolder = null, PlayerModel player = PlayerModel.Ai, bool effects = false)
     {
         this.level = level;
         this.seed = seed;
@@ -208,7 +209,7 @@ public sealed class HeadlessRace : IDisposable
         JavaBridge.StartRecording(lenient: true);
         Rng.InitState(seed);
         RaceSceneObjects built = null!;
-        SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder, scenery: false));
+        SceneManager.BuildDeferred(() => built = RaceScenePart.Build(levelFolder, scenery: false, effects: effects));
         scene = built;
         Runtime.Step(0f); // first frame: the manager collects its runners
         var runners = map._player;

@@ -20,6 +20,7 @@ public sealed class GameScene : ISceneBuilder
 
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         MenuBuilder.Build(ui, map, skins, Catalog.Actions.Select(a => a.State).ToList());
+        if (race.effects is not null) EffectsOverlay.Build(race.effects);
         PromoGamePart.Build(ui);
         RateCanvasTemplate.Register();
         new GameObject("RatePrompt").AddComponent<RatePrompt>();

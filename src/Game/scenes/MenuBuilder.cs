@@ -105,6 +105,7 @@ public static class MenuBuilder
         var box = Ui.Panel(panel, "SettingPanel", TopLeft, new Vector2(24, -110), new Vector2(400, 290), UiArt.Indigo.WithAlpha(0.96f), 24f).rectTransform;
         box.GetComponent<Image>()!.raycastTarget = true;
         ui._settingPanel = box.gameObject;
+        box.gameObject.AddComponent<PanelAppear>().slide = new Vector2(0f, 24f);
         Ui.Label(box, "Caption", "SETTINGS", Top, new Vector2(0, -14), new Vector2(360, 44), 30, Color.white);
 
         SoundAndScreenRows(box, -74f, 60f);
@@ -304,6 +305,7 @@ public static class MenuBuilder
         var panel = Ui.Fill(root, "GameOverPanel");
         Ui.Image(panel, UiArt.Panel(Color.white, 2f), UiArt.Night.WithAlpha(0.72f), raycast: true);
         ui._gameOverPanel = panel.gameObject;
+        panel.gameObject.AddComponent<PanelAppear>().slide = new Vector2(0f, -40f);
 
         var win = Ui.Fill(panel, "WinGroup");
         ui._continueButtonObj = win.gameObject;
@@ -346,6 +348,7 @@ public static class MenuBuilder
     {
         var panel = Ui.Fill(root, "AttirePanel");
         ui._attirePanel = panel.gameObject;
+        panel.gameObject.AddComponent<PanelAppear>().slide = new Vector2(0f, -40f);
         Ui.Image(panel, UiArt.Panel(Color.white, 2f), UiArt.Night, raycast: true);
 
         // The showroom: the preview model on its stage, filling the left of the screen.

@@ -6,6 +6,8 @@ public sealed class RaceSceneObjects
     public MapManager map = null!;
     public CameraFollow cameraFollow = null!;
     public Camera camera = null!;
+    /// <summary>Dust, confetti and the other effects; null in a race nobody watches.</summary>
+    public RaceEffects? effects;
     public GameObject playerRoot = null!;
     public GameObject runnerTemplate = null!;
     /// <summary>Level files that could not be used (already logged).</summary>
@@ -27,7 +29,8 @@ public static class RaceScenePart
 
     public static LevelBuilder.Lanes Lanes => new(0f, PlayerDisZ, RunnerCount);
 
-    public static RaceSceneObjects Build(string? levelFolder = null, IReadOnlyList<GameObject>? skinModels = null, bool scenery = true)
+    /// <param name="effects">Add the race's effects (by default when there is scenery to look at).</param>
+    public static RaceSceneObjects Build(string? levelFolder = null, IReadOnlyList<GameObject>? skinModels = null, bool scenery = true, bool? effects = null)
     {
         var result = new RaceSceneObjects();
         string folder = levelFolder ?? LevelBuilder.DefaultFolder;
@@ -63,6 +66,15 @@ public static class RaceScenePart
         map._cameraFollow = follow;
 
         if (skinModels is not null) map._defaultSkinModels.AddRange(skinModels);
+
+        // After the camera, so its kick is added once the race camera has placed itself.
+        if (effects ?? scenery)
+        {
+            var fx = new GameObject("RaceEffects").AddComponent<RaceEffects>();
+            fx.map = map;
+            fx.cameraFollow = follow;
+            result.effects = fx;
+        }
 
         result.map = map;
         result.cameraFollow = follow;

@@ -52,6 +52,7 @@ public static class Ui
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
         button.onClick.AddListener(() => onClick());
+        rt.gameObject.AddComponent<PressFeedback>();
         float textLeft = 0f;
         if (icon is not null)
         {
