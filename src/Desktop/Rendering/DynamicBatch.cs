@@ -22,7 +22,25 @@ public sealed class DynamicBatch
         normals = new float[capacity * 3];
         colors = new uint[capacity];
         indices = new ushort[capacity * 6];
+        BuildUnits();
     }
+
+    /// <summary>
+    /// Builds every unit mesh up front (each kind at each detail, capsules at each stretch): a runner's limbs stretch
+    /// as it moves, and building a new one mid-race would allocate in the frame.
+    /// </summary>
+    void BuildUnits()
+    {
+        foreach (ShapeKind kind in Enum.GetValues<ShapeKind>())
+            for (int detail = 0; detail < MeshData.DetailLevels; detail++)
+            {
+                if (kind != ShapeKind.Capsule) { _units[Key(kind, detail, 0)] = MeshData.For(kind, detail); continue; }
+                for (int stretch = CapsuleKey(1f); stretch <= CapsuleKey(float.MaxValue); stretch++)
+                    _units[Key(kind, detail, stretch)] = MeshData.Capsule(stretch / 4f, detail);
+            }
+    }
+
+    static int Key(ShapeKind kind, int detail, int stretch) => ((int)kind * MeshData.DetailLevels + detail) * 64 + stretch;
 
     public void Clear() => vertexCount = indexCount = 0;
 
@@ -34,7 +52,7 @@ public sealed class DynamicBatch
     {
         detail = Math.Clamp(detail, 0, MeshData.FullDetail);
         int stretch = kind == ShapeKind.Capsule ? CapsuleKey(world) : 0;
-        int key = ((int)kind * MeshData.DetailLevels + detail) * 64 + stretch;
+        int key = Key(kind, detail, stretch);
         if (!_units.TryGetValue(key, out var m))
             _units[key] = m = kind == ShapeKind.Capsule ? MeshData.Capsule(stretch / 4f, detail) : MeshData.For(kind, detail);
         return m;

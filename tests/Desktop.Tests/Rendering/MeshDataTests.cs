@@ -189,4 +189,19 @@ public class DynamicBatchTests
         Assert.Same(fine, batch.UnitFor(ShapeKind.Capsule, limb, 99));
         Assert.Same(batch.UnitFor(ShapeKind.Sphere, Matrix4x4.Identity, 0), batch.UnitFor(ShapeKind.Sphere, Matrix4x4.Identity, -3));
     }
+
+    [Fact]
+    public void UnitMeshesAreReadyBeforeTheFirstFrame()
+    {
+        var batch = new DynamicBatch();
+        var kinds = Enum.GetValues<ShapeKind>();
+        batch.UnitFor(ShapeKind.Capsule, Matrix4x4.Identity, 1); // warm the lookup itself
+        // Every stretch a limb can take, from squat to far past the longest, at every step: none is built mid-race.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var kind in kinds)
+            for (int detail = 0; detail < MeshData.DetailLevels; detail++)
+                for (float height = 0.05f; height <= 20f; height *= 1.07f)
+                    batch.UnitFor(kind, Matrix4x4.CreateScale(0.4f, height, 0.4f), detail);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
