@@ -84,6 +84,8 @@ public sealed class GameFixture : IDisposable
         // A test that switched on autoplay must not hand it to the next one (the simulator reads it too).
         LaunchOptions.Reset();
         PlayerPrefs.Shutdown();
+        // Save files still queued land before their folder goes, or the writer retries them into the next test.
+        StorageWriter.Flush(TimeSpan.FromSeconds(20));
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -24,6 +24,8 @@ public class MapManager : MonoBehaviour
     public int _curPlayerCount;
     public int _curMaxArrivedCount;
     public Text? _readyDieOutNameTxt;
+    /// <summary>The "out next lap" box: hidden through the countdown, when nobody can be out yet.</summary>
+    public GameObject? _readyDieOutBox;
     public List<Text> rankTxtList = new();
     public List<Image> rankBgImageList = new();
     public List<Text> rankPlaceTxtList = new();
@@ -177,11 +179,12 @@ public class MapManager : MonoBehaviour
             {
                 SetRowMarker(i, true);
                 SetRowBg(i, RacingBg);
-                if (_readyDieOutNameTxt is not null) _readyDieOutNameTxt.text = runner._playerName;
             }
             _playerRank.Add(runner);
         }
 
+        if (_readyDieOutNameTxt is not null) _readyDieOutNameTxt.text = "";
+        _readyDieOutBox?.SetActive(false);
         _cameraFollow.Init(_curPlayer);
         _curMaxArrivedCount = 0;
         _curPlayerCount = count;
@@ -253,6 +256,8 @@ public class MapManager : MonoBehaviour
         menus?.HideReadyImage();
         _loading = false;
         isCanMove = true;
+        SortRank();
+        _readyDieOutBox?.SetActive(true);
         for (int i = 0; i < _player.Count; i++)
         {
             _player[i]._playerAnim.StartGameAnim();

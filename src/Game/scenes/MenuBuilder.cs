@@ -28,9 +28,10 @@ public static class MenuBuilder
 
         BuildPlaying(ui, map, root);
         BuildLoading(ui, root);
+        // The level strip draws over the results' dark overlay but under the start screen's settings pop-up.
+        BuildGameOver(ui, root);
         BuildCommon(ui, root);
         BuildStart(ui, root);
-        BuildGameOver(ui, root);
         BuildWardrobe(ui, root);
         BuildPause(ui, root);
 
@@ -102,7 +103,7 @@ public static class MenuBuilder
 
     static void BuildSettings(UIManager ui, RectTransform panel)
     {
-        var box = Ui.Panel(panel, "SettingPanel", TopLeft, new Vector2(24, -110), new Vector2(400, 290), UiArt.Indigo.WithAlpha(0.96f), 24f).rectTransform;
+        var box = Ui.Panel(panel, "SettingPanel", TopLeft, new Vector2(24, -110), new Vector2(400, 290), UiArt.Indigo, 24f).rectTransform;
         box.GetComponent<Image>()!.raycastTarget = true;
         ui._settingPanel = box.gameObject;
         box.gameObject.AddComponent<PanelAppear>().slide = new Vector2(0f, 24f);
@@ -237,6 +238,7 @@ public static class MenuBuilder
             map.dieSpriteList = markers;
             map.bgSprite = RankBackdrops.ToList();
             map._readyDieOutNameTxt = dangerName;
+            map._readyDieOutBox = danger.gameObject;
         }
     }
 
@@ -273,7 +275,7 @@ public static class MenuBuilder
         Ui.Button(panel, "HomeButton", "HOME", Center, new Vector2(-115, -50), new Vector2(210, 80), UiArt.Violet, ui.OnPauseHomeButtonClick, 30, UiArt.Back);
         Ui.Button(panel, "SettingButton", "SETTINGS", Center, new Vector2(115, -50), new Vector2(210, 80), UiArt.Violet, ui.OnPauseSettingButtonClick, 26, UiArt.Gear);
 
-        var box = Ui.Panel(panel, "PauseSettings", Center, new Vector2(0, -190), new Vector2(400, 150), UiArt.Indigo.WithAlpha(0.96f), 24f).rectTransform;
+        var box = Ui.Panel(panel, "PauseSettings", Center, new Vector2(0, -190), new Vector2(400, 150), UiArt.Indigo, 24f).rectTransform;
         box.GetComponent<Image>()!.raycastTarget = true;
         ui._pauseSettingPanel = box.gameObject;
         SoundAndScreenRows(box, -20f, 64f);

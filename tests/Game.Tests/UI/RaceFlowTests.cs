@@ -318,4 +318,43 @@ public sealed class RaceFlowTests : IDisposable
         Assert.Equal("OutNext", markers[^1].name);
         Assert.All(markers.Skip(1), m => Assert.Equal("OutNext", m.name));
     }
+
+    // Nobody can be out before the race runs: the box stays away through the loading and the 3-2-1 of every
+    // race, then names the last runner still racing.
+    [Fact]
+    public void Out_next_lap_names_nobody_until_the_race_runs_then_the_last_runner_still_racing()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var map = _game.Map;
+        var box = map._readyDieOutBox!;
+        for (int race = 0; race < 2; race++)
+        {
+            GameFixture.Tap(ui.OnStartButtonClick);
+            int countdown = 0;
+            for (int i = 0; i < 60 * 8 && !map.isCanMove; i++)
+            {
+                _game.Step();
+                if (map.isCanMove) break;
+                if (ui._playingPanel.activeSelf) countdown++;
+                Assert.False(box.activeInHierarchy, $"race {race}: the out-next-lap box shows during the countdown");
+                Assert.Equal("", map._readyDieOutNameTxt!.text);
+            }
+            Assert.True(map.isCanMove);
+            Assert.True(countdown > 60 * 3, $"race {race}: only {countdown} countdown frames seen");
+            for (int i = 0; i < 90; i++)
+            {
+                Assert.True(box.activeInHierarchy, $"race {race}, frame {i} of the race: no out-next-lap box");
+                Assert.Equal(map._playerRank[map._curPlayerCount - 1]._playerName, map._readyDieOutNameTxt!.text);
+                _game.Step();
+            }
+
+            // Home from the pause menu, for a second race.
+            GameFixture.Tap(ui.OnPauseButtonClick);
+            GameFixture.Tap(ui.OnPauseHomeButtonClick);
+            _game.Step(30);
+            Assert.True(ui._startPanel.activeSelf);
+        }
+    }
 }
+

@@ -38,4 +38,19 @@ public sealed class SettingsPanelTests : IDisposable
         Rect volume = ((RectTransform)slider.transform).GetWorldRect(), full = ((RectTransform)button.transform).GetWorldRect();
         Assert.True(full.yMax < volume.yMin, $"the full-screen switch {full} overlaps the volume slider {volume}");
     }
+
+    // A pop-up over buttons hides them: once it has faded in, nothing behind it shows through.
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Each_settings_panel_is_opaque_once_open(string which)
+    {
+        _game.Start();
+        var panel = which == "home" ? _game.Ui._settingPanel : _game.Ui._pauseSettingPanel!;
+        for (var t = panel.transform; t is not null; t = t.parent) t.gameObject.SetActive(true);
+        _game.Step(60);
+        float alpha = panel.GetComponent<Image>()!.color.a;
+        for (var t = panel.transform; t is not null; t = t.parent)
+            if (t.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
+        Assert.Equal(1f, alpha, 3);
+    }
 }

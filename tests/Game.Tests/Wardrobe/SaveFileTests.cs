@@ -18,6 +18,9 @@ public sealed class SaveFileTests : IDisposable
     public void Dispose()
     {
         Debug.logMessageReceived -= OnLog;
+        // Saves still queued must land before their folder goes, or the writer keeps retrying them into the
+        // next test's log.
+        StorageWriter.Flush(TimeSpan.FromSeconds(20));
         Runtime.Reset();
         Directory.Delete(_dir, recursive: true);
     }
