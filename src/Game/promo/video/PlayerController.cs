@@ -67,21 +67,13 @@ public class PlayerController : Singleton<PlayerController>
     bool PrepareVideo()
     {
         _videoClickedClickName = _packageName = _playVideoClickName = "";
-        var paths = VideoManager.VideoPath;
-        if (paths.Count == 0) return false;
-        var (key, path) = paths.GetAt(_currentCacheVideoIndex % paths.Count);
-        _currentCacheVideoIndex++;
-        if (!Utils.FileExists(path, Path.GetFileName(path).Split('.')[0]))
-        {
-            VideoManager.FileLost(key);
-            return false;
-        }
+        if (VideoManager.NextCachedVideo(ref _currentCacheVideoIndex) is not { } video) return false;
         _videoClickedClickName = ClickHelper._20005;
         _playVideoClickName = ClickHelper._20002;
-        _packageName = VideoManager.packages.GetValueOrDefault(key, "");
-        _link = VideoManager.links.GetValueOrDefault(key, "");
-        _title = VideoManager.titles.GetValueOrDefault(key, "");
-        _player.url = path;
+        _packageName = video.package;
+        _link = video.link;
+        _title = video.title;
+        _player.url = video.path;
         _isPrepareCalled = true;
         _player.Prepare();
         if (UiFrames is { Length: > 0 })

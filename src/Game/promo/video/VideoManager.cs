@@ -130,6 +130,27 @@ public static class VideoManager
         foreach (string md5 in toFetch) LoadVideo(md5, videoLinks[md5]);
     }
 
+    /// <summary>A card video on disk with what its card shows and links to.</summary>
+    public readonly record struct CachedVideo(string path, string package, string link, string title);
+
+    /// <summary>
+    /// The cached video at <paramref name="index"/> in the list, moving the index on; null when the list is empty or
+    /// that file is gone (it is forgotten and fetched again).
+    /// </summary>
+    public static CachedVideo? NextCachedVideo(ref int index)
+    {
+        var paths = VideoPath;
+        if (paths.Count == 0) return null;
+        var (key, path) = paths.GetAt(index % paths.Count);
+        index++;
+        if (!Utils.FileExists(path, Path.GetFileName(path).Split('.')[0]))
+        {
+            FileLost(key);
+            return null;
+        }
+        return new CachedVideo(path, packages.GetValueOrDefault(key, ""), links.GetValueOrDefault(key, ""), titles.GetValueOrDefault(key, ""));
+    }
+
     public static void FileLost(string key)
     {
         videoLinks.Remove(key);
