@@ -95,6 +95,8 @@ namespace Desktop
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
                 raceBench = cl.bench && cl.scene is null ? new RaceBench(cl.level) : null,
+                raceShot = cl.screenshot is not null && !cl.bench && (cl.raceTime is not null || cl.when is not null || cl.level is not null)
+                    ? new RaceShot(cl.level, cl.raceTime ?? 0f, cl.when) : null,
                 scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
             var soak = cl.soakRaces > 0 ? new SoakProbe() : null;

@@ -21,6 +21,8 @@ sealed class WindowOptions
     public int benchFrames;
     /// <summary>Set when the benchmark plays the real game: which frames count, and its own figures.</summary>
     public RaceBench? raceBench;
+    /// <summary>Chooses the screenshot's frame in a race instead of <see cref="screenshotFrames"/>.</summary>
+    public RaceShot? raceShot;
     /// <summary>A scripted run that ends by itself (autoplay with a race count): it plays on the fixed step too.</summary>
     public bool scriptedRun;
     /// <summary>No one watches: fixed 1/60 s steps with no frame cap or vsync, so runs are repeatable and as fast as the renderer allows.</summary>
@@ -171,6 +173,9 @@ sealed class GameWindow : IDisposable
             _noticeView!.Draw(width, height, notice, StorageWriter.IsFailing);
     }
 
+    /// <summary>Game time (fixed frames) a race screenshot may wait for its moment: a slow race and its menus.</summary>
+    const int RaceShotTimeoutFrames = 60 * 60 * 8;
+
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
     public int Run()
     {
@@ -211,7 +216,13 @@ sealed class GameWindow : IDisposable
             if (frame == 0) StartupClock.Mark("scene", _launch);
             renderer.Render(Screen.width, Screen.height);
             double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
-            bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
+            bool shoot = _options.screenshot is not null &&
+                (_options.raceShot is { } moment ? moment.Due() : frame + 1 >= _options.screenshotFrames);
+            if (_options.raceShot is { Missed: true } || frame > RaceShotTimeoutFrames && _options.raceShot is not null && !shoot)
+            {
+                Console.Error.WriteLine("ParkourLaps: the race ended (or never started) before the moment of the screenshot");
+                return 1;
+            }
             if (shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);

@@ -177,7 +177,8 @@ public class MapManager : MonoBehaviour
             }
             else
             {
-                SetRowMarker(i, true);
+                // Nobody can be out before the race runs: the mark comes with the GO, like the out-next-lap box.
+                SetRowMarker(i, false);
                 SetRowBg(i, RacingBg);
             }
             _playerRank.Add(runner);
@@ -258,6 +259,7 @@ public class MapManager : MonoBehaviour
         isCanMove = true;
         SortRank();
         _readyDieOutBox?.SetActive(true);
+        SetRowMarker(_curPlayerCount - 1, true);
         for (int i = 0; i < _player.Count; i++)
         {
             _player[i]._playerAnim.StartGameAnim();

@@ -122,7 +122,7 @@ public class RaceEffects : MonoBehaviour
                     Puff(p + new Vector3(-r._controller.Facing * 0.5f, 0.2f, 0f), 5, 1.2f);
                     break;
                 case PlayerActionState.DoubleJump:
-                    Ring(p - new Vector3(0f, 0.4f, 0f), 8, Color.white, 2.4f);
+                    AirRing(p - new Vector3(0f, 0.4f, 0f), 8, Color.white, 2.4f);
                     _trail[i] = 0.45f;
                     break;
                 case PlayerActionState.ItemJump when anim._curTriggerItem is { isSpring: true }:
@@ -136,7 +136,7 @@ public class RaceEffects : MonoBehaviour
         if (shown && state == PlayerState.OnGround && _lastState[i] == PlayerState.OnAir && _lastVy[i] < -2.5f)
         {
             float hard = Math.Clamp(-_lastVy[i] / 14f, 0.3f, 1f);
-            Ring(feet + new Vector3(0f, 0.1f, 0f), 10, Dust, 2.6f * hard + 0.6f);
+            Ring(feet + new Vector3(0f, 0.05f, 0f), 10, 2.6f * hard + 0.6f);
             _squash[i] = -0.28f * hard;
             _squashV[i] = 0f;
         }
@@ -158,13 +158,13 @@ public class RaceEffects : MonoBehaviour
                         _bits.Emit(p + new Vector3(0f, 1.0f, 0.3f), new Vector3(R(-1.5f, 1.5f), R(0f, 2f), R(-0.5f, 0.2f)), 0.09f, 0.35f, Spark, gravity: 9f);
                         break;
                     case PlayerActionState.Slider:
-                        _puffs.Emit(feet, new Vector3(-r._controller.Facing * R(0.5f, 1.2f), R(0.4f, 1f), R(-0.3f, 0.3f)), 0.3f, 0.4f, Dust, drag: 2f);
+                        _puffs.EmitSoft(feet, new Vector3(-r._controller.Facing * R(0.5f, 1.2f), R(0.3f, 0.7f), R(-0.3f, 0.3f)), 0.34f, 0.4f, DustShade(), Ground(), drag: 2f);
                         break;
                     case PlayerActionState.Muddy when state == PlayerState.OnGround && _rng.NextDouble() < 0.3:
                         Splash(feet, 2);
                         break;
                     case PlayerActionState.Run when state == PlayerState.OnGround && _rng.NextDouble() < 0.12:
-                        _puffs.Emit(feet + new Vector3(0f, 0.05f, 0f), new Vector3(-r._controller.Facing * 0.6f, 0.4f, 0f), 0.22f, 0.35f, Dust, drag: 2f);
+                        _puffs.EmitSoft(feet + new Vector3(0f, 0.03f, 0f), new Vector3(-r._controller.Facing * 0.6f, 0.25f, 0f), 0.26f, 0.35f, DustShade(), Ground(), drag: 2f);
                         break;
                 }
             }
@@ -222,23 +222,45 @@ public class RaceEffects : MonoBehaviour
     // Dust in a few shades, so a puff reads as a cloud rather than a cluster of balls.
     Color DustShade() => Color.Lerp(Dust, DustDark, R(0f, 0.6f));
 
+    /// <summary>The colour dust settles into: the course's running surface, a little lighter.</summary>
+    Color Ground()
+    {
+        var level = map is not null && map ? map._curlevelInfo : null;
+        var look = level is not null && level ? level.GetComponent<CourseLook>() : null;
+        return Color.Lerp(look is not null ? look.deckTop : DustDark, Dust, 0.25f);
+    }
+
     void Puff(Vector3 at, int count, float speed)
     {
+        var ground = Ground();
         for (int n = 0; n < count; n++)
         {
             float a = R(0f, MathF.Tau);
-            _puffs.Emit(at + new Vector3(0f, 0.1f, 0f), new Vector3(MathF.Cos(a) * speed, R(0.3f, 1.2f), MathF.Sin(a) * speed * 0.6f),
-                R(0.22f, 0.36f), R(0.3f, 0.5f), DustShade(), drag: 4f, grow: 3f);
+            _puffs.EmitSoft(at + new Vector3(0f, 0.05f, 0f), new Vector3(MathF.Cos(a) * speed, R(0.2f, 0.7f), MathF.Sin(a) * speed * 0.6f),
+                R(0.3f, 0.45f), R(0.35f, 0.55f), DustShade(), ground, drag: 4f);
         }
     }
 
-    void Ring(Vector3 at, int count, Color color, float speed)
+    /// <summary>Dust kicked out sideways along the floor.</summary>
+    void Ring(Vector3 at, int count, float speed)
+    {
+        var ground = Ground();
+        for (int n = 0; n < count; n++)
+        {
+            float a = MathF.Tau * n / count + R(0f, 0.3f);
+            _puffs.EmitSoft(at, new Vector3(MathF.Cos(a) * speed, R(0.1f, 0.4f), MathF.Sin(a) * speed * 0.7f), R(0.32f, 0.5f), R(0.35f, 0.5f),
+                DustShade(), ground, drag: 5f);
+        }
+    }
+
+    /// <summary>A ring of bright puffs in the air (the double jump's kick).</summary>
+    void AirRing(Vector3 at, int count, Color color, float speed)
     {
         for (int n = 0; n < count; n++)
         {
             float a = MathF.Tau * n / count + R(0f, 0.3f);
             _puffs.Emit(at, new Vector3(MathF.Cos(a) * speed, R(0.2f, 0.6f), MathF.Sin(a) * speed * 0.7f), R(0.24f, 0.4f), R(0.3f, 0.45f),
-                color == Dust ? DustShade() : color, drag: 5f, grow: 3f);
+                color, drag: 5f, grow: 3f);
         }
     }
 

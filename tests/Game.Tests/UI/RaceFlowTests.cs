@@ -319,8 +319,8 @@ public sealed class RaceFlowTests : IDisposable
         Assert.All(markers.Skip(1), m => Assert.Equal("OutNext", m.name));
     }
 
-    // Nobody can be out before the race runs: the box stays away through the loading and the 3-2-1 of every
-    // race, then names the last runner still racing.
+    // Nobody can be out before the race runs: the box and the board's out-next mark stay away through the loading
+    // and the 3-2-1 of every race, then name the last runner still racing.
     [Fact]
     public void Out_next_lap_names_nobody_until_the_race_runs_then_the_last_runner_still_racing()
     {
@@ -339,12 +339,15 @@ public sealed class RaceFlowTests : IDisposable
                 if (ui._playingPanel.activeSelf) countdown++;
                 Assert.False(box.activeInHierarchy, $"race {race}: the out-next-lap box shows during the countdown");
                 Assert.Equal("", map._readyDieOutNameTxt!.text);
+                if (ui._playingPanel.activeSelf)
+                    Assert.DoesNotContain(map.dieSpriteList.Skip(1), m => m.activeInHierarchy);
             }
             Assert.True(map.isCanMove);
             Assert.True(countdown > 60 * 3, $"race {race}: only {countdown} countdown frames seen");
             for (int i = 0; i < 90; i++)
             {
                 Assert.True(box.activeInHierarchy, $"race {race}, frame {i} of the race: no out-next-lap box");
+                Assert.True(map.dieSpriteList[map._curPlayerCount - 1].activeInHierarchy, $"race {race}, frame {i}: no out-next mark on the board");
                 Assert.Equal(map._playerRank[map._curPlayerCount - 1]._playerName, map._readyDieOutNameTxt!.text);
                 _game.Step();
             }
