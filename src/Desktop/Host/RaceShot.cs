@@ -11,7 +11,7 @@ sealed class RaceShot
     public static readonly IReadOnlyDictionary<string, float> Moments = new Dictionary<string, float>
     {
         ["spring"] = 0.15f, ["zipLine"] = 0.6f, ["rope"] = 0.5f, ["steelPipe"] = 0.3f, ["mud"] = 0.5f, ["lever"] = 0.5f,
-        ["blanket"] = 0.25f, ["slide"] = 0.35f, ["turn"] = 0.1f, ["climb"] = 0.2f, ["landing"] = 0.1f, ["win"] = 1.4f,
+        ["blanket"] = 0.25f, ["slide"] = 0.35f, ["turn"] = 0.1f, ["climb"] = 0.3f, ["landing"] = 0.1f, ["win"] = 1.4f,
     };
 
     readonly int? _level;
@@ -92,7 +92,7 @@ sealed class RaceShot
             "lever" => a == PlayerActionState.Lever,
             "blanket" => a == PlayerActionState.Blanket,
             "slide" => a == PlayerActionState.Slider,
-            "climb" => a == PlayerActionState.Climbe,
+            "climb" => s == PlayerState.OnClimb,
             // A turn at a direction marker happens on the ground; wall jumps turn in the air.
             "turn" => s == PlayerState.OnGround && _lastState == PlayerState.OnGround && p._controller.Facing != _lastFacing,
             "landing" => s == PlayerState.OnGround && _lastState == PlayerState.OnAir && _lastVy < -6f,

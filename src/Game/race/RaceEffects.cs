@@ -158,7 +158,10 @@ public class RaceEffects : MonoBehaviour
                         _bits.Emit(p + new Vector3(0f, 1.0f, 0.3f), new Vector3(R(-1.5f, 1.5f), R(0f, 2f), R(-0.5f, 0.2f)), 0.09f, 0.35f, Spark, gravity: 9f);
                         break;
                     case PlayerActionState.Slider:
-                        _puffs.EmitSoft(feet, new Vector3(-r._controller.Facing * R(0.5f, 1.2f), R(0.3f, 0.7f), R(-0.3f, 0.3f)), 0.34f, 0.4f, DustShade(), Ground(), drag: 2f);
+                        // Kicked up off the slide into the air, so it thins into the haze rather than the floor.
+                        if (_rng.NextDouble() < 0.5)
+                            _puffs.EmitSoft(feet + new Vector3(0f, 0.2f, 0f), new Vector3(-r._controller.Facing * R(0.5f, 1.2f), R(0.8f, 1.4f), R(-0.3f, 0.3f)),
+                                0.34f, 0.4f, DustShade(), RenderSettings.fogColor, drag: 2f);
                         break;
                     case PlayerActionState.Muddy when state == PlayerState.OnGround && _rng.NextDouble() < 0.3:
                         Splash(feet, 2);
