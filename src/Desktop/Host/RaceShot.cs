@@ -10,7 +10,7 @@ sealed class RaceShot
     /// <summary>What <c>--when</c> accepts, with the wait after the moment so its motion or effect is under way.</summary>
     public static readonly IReadOnlyDictionary<string, float> Moments = new Dictionary<string, float>
     {
-        ["spring"] = 0.15f, ["zipLine"] = 0.6f, ["rope"] = 0.5f, ["steelPipe"] = 0.3f, ["mud"] = 0.5f, ["lever"] = 0.5f,
+        ["spring"] = 0.15f, ["zipLine"] = 0.3f, ["rope"] = 0.5f, ["steelPipe"] = 0.3f, ["mud"] = 0.5f, ["lever"] = 0.5f,
         ["blanket"] = 0.25f, ["slide"] = 0.35f, ["turn"] = 0.1f, ["climb"] = 0.3f, ["landing"] = 0.1f, ["win"] = 1.4f,
     };
 

@@ -207,10 +207,12 @@ public static class MenuBuilder
         Ui.Label(danger, "Caption", "OUT NEXT LAP", Top, new Vector2(0, -4), new Vector2(400, 26), 18, Color.white.WithAlpha(0.85f));
         var dangerName = Ui.Label(danger, "Name", "", Bottom, new Vector2(0, 4), new Vector2(400, 34), 28, Color.white);
 
-        Ui.Label(panel, "TapHint", "TAP / SPACE TO JUMP", Bottom, new Vector2(0, 18), new Vector2(600, 36), 22, Color.white.WithAlpha(0.7f));
+        var tapHint = Ui.Label(panel, "TapHint", "TAP / SPACE TO JUMP", Bottom, new Vector2(0, 18), new Vector2(600, 36), 22, Color.white.WithAlpha(0.7f));
         var tapPrompt = Ui.Label(panel, "TapPrompt", "TAP!", Center, new Vector2(0, 150), new Vector2(400, 110), 96, UiArt.Gold);
         tapPrompt.gameObject.SetActive(false);
-        panel.gameObject.AddComponent<TapPrompt>()._prompt = tapPrompt.gameObject;
+        var teach = panel.gameObject.AddComponent<TapPrompt>();
+        teach._prompt = tapPrompt.gameObject;
+        teach._hint = tapHint.gameObject;
         var nameTag = Ui.Panel(panel, "PlayerNameTag", BottomLeft, Vector2.Zero, new Vector2(120, 30), new Color(0.1f, 0.08f, 0.25f, 0.72f), 15f).rectTransform;
         nameTag.pivot = new Vector2(0.5f, 0.5f);
         var tag = panel.gameObject.AddComponent<PlayerNameTag>();

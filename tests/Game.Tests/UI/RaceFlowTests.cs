@@ -319,6 +319,35 @@ public sealed class RaceFlowTests : IDisposable
         Assert.All(markers.Skip(1), m => Assert.Equal("OutNext", m.name));
     }
 
+    // The how-to-jump line is there while the player is learning (the countdown, the first seconds), then it stops
+    // covering the course; the next race brings it back.
+    [Fact]
+    public void The_jump_hint_shows_for_the_countdown_and_the_first_seconds_of_each_race_only()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var map = _game.Map;
+        var hint = ui._playingPanel.transform.FindDeep("TapHint")!.gameObject;
+        for (int race = 0; race < 2; race++)
+        {
+            GameFixture.Tap(ui.OnStartButtonClick);
+            for (int i = 0; i < 60 * 8 && !map.isCanMove; i++)
+            {
+                _game.Step();
+                if (ui._playingPanel.activeSelf && !map.isCanMove) Assert.True(hint.activeInHierarchy, $"race {race}: no hint in the countdown");
+            }
+            _game.Step(60 * 4);
+            Assert.True(hint.activeInHierarchy, $"race {race}: the hint went within 4 s");
+            _game.Step(60 * 6);
+            Assert.True(map.isCanMove);
+            Assert.False(hint.activeInHierarchy, $"race {race}: the hint still covers the course after 10 s");
+
+            GameFixture.Tap(ui.OnPauseButtonClick);
+            GameFixture.Tap(ui.OnPauseHomeButtonClick);
+            _game.Step(30);
+        }
+    }
+
     // Nobody can be out before the race runs: the box and the board's out-next mark stay away through the loading
     // and the 3-2-1 of every race, then name the last runner still racing.
     [Fact]
