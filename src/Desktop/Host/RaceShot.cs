@@ -11,7 +11,7 @@ sealed class RaceShot
     public static readonly IReadOnlyDictionary<string, float> Moments = new Dictionary<string, float>
     {
         ["spring"] = 0.15f, ["zipLine"] = 0.3f, ["rope"] = 0.5f, ["steelPipe"] = 0.3f, ["mud"] = 0.5f, ["lever"] = 0.5f,
-        ["blanket"] = 0.25f, ["slide"] = 0.35f, ["turn"] = 0.1f, ["climb"] = 0.3f, ["landing"] = 0.1f, ["win"] = 1.4f,
+        ["blanket"] = 0.25f, ["slide"] = 0.35f, ["turn"] = 0.1f, ["climb"] = 0.3f, ["landing"] = 0.2f, ["win"] = 1.4f,
     };
 
     readonly int? _level;

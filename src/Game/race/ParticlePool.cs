@@ -142,8 +142,8 @@ public sealed class ParticlePool
         var t = _t[i];
         t.position = p.position;
         t.localScale = new Vector3(width, MathF.Max(height, 1e-3f), width * 0.8f);
-        // Takes on the colour early, so a thinning puff never lingers as a pale disc.
-        float fade = 1f - (1f - k) * (1f - k);
+        // Dust-coloured while it is a puff, the floor's by the time it is a film: it never lingers as a pale disc.
+        float fade = k * k * (3f - 2f * k);
         _r[i].color = Color.Lerp(p.color, p.fadeTo, fade);
     }
 }

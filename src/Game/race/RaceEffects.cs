@@ -251,8 +251,8 @@ public class RaceEffects : MonoBehaviour
         for (int n = 0; n < count; n++)
         {
             float a = MathF.Tau * n / count + R(0f, 0.3f);
-            _puffs.EmitSoft(at, new Vector3(MathF.Cos(a) * speed, R(0.1f, 0.4f), MathF.Sin(a) * speed * 0.7f), R(0.32f, 0.5f), R(0.35f, 0.5f),
-                DustShade(), ground, drag: 5f);
+            _puffs.EmitSoft(at, new Vector3(MathF.Cos(a) * speed, R(0.1f, 0.4f), MathF.Sin(a) * speed * 0.7f), R(0.38f, 0.58f), R(0.4f, 0.55f),
+                DustShade(), ground, drag: 3.5f);
         }
     }
 
