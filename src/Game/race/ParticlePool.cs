@@ -137,7 +137,7 @@ public sealed class ParticlePool
     {
         // Swells quickly to full width and keeps spreading, while its height drains away and its colour
         // becomes the ground's: by the end it is a thin film of the floor's colour, gone without a pop.
-        float width = p.size * (0.55f + 0.45f * MathF.Min(1f, k * 4f) + 0.45f * k);
+        float width = p.size * (0.55f + 0.45f * MathF.Min(1f, k * 4f) + 0.25f * k);
         float height = width * SoftFlatness * (1f - k) * (1f - k);
         var t = _t[i];
         t.position = p.position;

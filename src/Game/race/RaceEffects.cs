@@ -136,7 +136,7 @@ public class RaceEffects : MonoBehaviour
         if (shown && state == PlayerState.OnGround && _lastState[i] == PlayerState.OnAir && _lastVy[i] < -2.5f)
         {
             float hard = Math.Clamp(-_lastVy[i] / 14f, 0.3f, 1f);
-            Ring(feet + new Vector3(0f, 0.05f, 0f), 10, 2.6f * hard + 0.6f);
+            Ring(feet + new Vector3(0f, 0.05f, 0f), 8, 2.6f * hard + 0.6f);
             _squash[i] = -0.28f * hard;
             _squashV[i] = 0f;
         }
@@ -240,7 +240,7 @@ public class RaceEffects : MonoBehaviour
         {
             float a = R(0f, MathF.Tau);
             _puffs.EmitSoft(at + new Vector3(0f, 0.05f, 0f), new Vector3(MathF.Cos(a) * speed, R(0.2f, 0.7f), MathF.Sin(a) * speed * 0.6f),
-                R(0.3f, 0.45f), R(0.35f, 0.55f), DustShade(), ground, drag: 4f);
+                R(0.26f, 0.38f), R(0.35f, 0.55f), DustShade(), ground, drag: 4f);
         }
     }
 
@@ -251,7 +251,7 @@ public class RaceEffects : MonoBehaviour
         for (int n = 0; n < count; n++)
         {
             float a = MathF.Tau * n / count + R(0f, 0.3f);
-            _puffs.EmitSoft(at, new Vector3(MathF.Cos(a) * speed, R(0.1f, 0.4f), MathF.Sin(a) * speed * 0.7f), R(0.38f, 0.58f), R(0.4f, 0.55f),
+            _puffs.EmitSoft(at, new Vector3(MathF.Cos(a) * speed, R(0.1f, 0.4f), MathF.Sin(a) * speed * 0.7f), R(0.3f, 0.44f), R(0.4f, 0.55f),
                 DustShade(), ground, drag: 3.5f);
         }
     }
