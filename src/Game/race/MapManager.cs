@@ -327,6 +327,9 @@ public class MapManager : MonoBehaviour
             _curPlayer._isWin = true;
         }
         isCanMove = false;
+        // No lap comes after the last: nobody is out next.
+        _readyDieOutBox?.SetActive(false);
+        SetRowMarker(_curPlayerCount - 1, _curPlayerCount == 1);
         raceFinished?.Invoke(player);
     }
 

@@ -46,8 +46,13 @@ public class TapPrompt : MonoBehaviour
         if (_prompt && _prompt.activeSelf != _showing) _prompt.SetActive(_showing);
 
         // Once the race has run a while the line only covers the course, so it goes until the next countdown.
-        _raceTime = map is not null && map && map.isCanMove ? _raceTime + Time.deltaTime : 0f;
-        bool hint = _raceTime < _hintSeconds;
+        bool live = map is not null && map;
+        bool countdown = live && map!.IsLoading;
+        bool running = live && map!.isCanMove;
+        if (countdown) _raceTime = 0f;
+        else if (running) _raceTime += Time.deltaTime;
+        // Not over the victory glide either: by then the race is over.
+        bool hint = countdown || (running && _raceTime < _hintSeconds);
         if (_hint is not null && _hint && _hint.activeSelf != hint) _hint.SetActive(hint);
     }
 }

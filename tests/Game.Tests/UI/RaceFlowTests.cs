@@ -348,6 +348,24 @@ public sealed class RaceFlowTests : IDisposable
         }
     }
 
+    // The last lap has no lap after it: once the race is decided nobody is out next, and the how-to-jump line
+    // stays off the victory glide.
+    [Fact]
+    public void A_finished_race_names_nobody_out_next_and_shows_no_jump_hint()
+    {
+        var map = StartRace();
+        var hint = _game.Ui._playingPanel.transform.FindDeep("TapHint")!.gameObject;
+        _game.Step(60);
+        // The final lap's line crossed by the runner ahead of the last: it goes out and the race is over.
+        map._curMaxArrivedCount = map._winArrivedCount - 1;
+        map.ArriveEndPoint(map._playerRank[map._curPlayerCount - 2]);
+        Assert.False(map.isCanMove);
+        _game.Step(10);
+        Assert.False(map._readyDieOutBox!.activeInHierarchy, "OUT NEXT LAP after the last lap");
+        Assert.DoesNotContain(map.dieSpriteList.Skip(1), m => m.activeInHierarchy);
+        Assert.False(hint.activeInHierarchy, "the jump hint came back once the race was over");
+    }
+
     // Nobody can be out before the race runs: the box and the board's out-next mark stay away through the loading
     // and the 3-2-1 of every race, then name the last runner still racing.
     [Fact]
