@@ -1,0 +1,81 @@
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// The first race of a launch, headless on the real game scene (menus, HUD, effects, the autoplayer at the
+/// controls), with the UI draw list built every frame as the window does: after its first racing frames, no
+/// frame allocates, from the countdown to the race's end and on the results screen.
+/// </summary>
+public sealed class RaceAllocationTests : IDisposable
+{
+    // The racing frames left out at the start, as the window's benchmark leaves them out: the first probes and
+    // the first bursts of effects run code for the first time.
+    const int WarmUpFrames = 30;
+    const int ResultsFrames = 60;
+
+    readonly GameFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    enum Phase { Menus, Countdown, Racing, Results }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void A_race_allocates_nothing_per_frame_after_its_first_frames(int level)
+    {
+        Screen.width = 1280;
+        Screen.height = 720;
+        LaunchOptions.autoplay = true;
+        _game.Start();
+        _game.Store._curPlayerInfo._levelIndex = level - 1;
+        var list = new UIRenderList();
+        var allocating = new List<string>();
+        long measured = 0;
+        int countdownFrames = 0, racingFrames = 0, resultsFrames = 0, eliminations = 0;
+        Action<PlayerManager> onOut = _ => eliminations++;
+        _game.Map.runnerEliminated += onOut;
+
+        var phase = Phase.Menus;
+        int inPhase = 0;
+        for (int frame = 0; frame < 60 * 60 * 5 && resultsFrames < ResultsFrames; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Runtime.Step(1f / 60f);
+            list.Build();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            var now = PhaseOf(_game.Ui, _game.Map);
+            // The frame a phase begins on does that phase's set-up; the race's end is its own moment too.
+            if (now != phase) { phase = now; inPhase = 0; continue; }
+            inPhase++;
+            bool counts = phase switch
+            {
+                Phase.Countdown => true,
+                Phase.Racing => inPhase > WarmUpFrames,
+                Phase.Results => true,
+                _ => false,
+            };
+            if (!counts) continue;
+            if (phase == Phase.Countdown) countdownFrames++;
+            else if (phase == Phase.Racing) racingFrames++;
+            else resultsFrames++;
+            measured += bytes;
+            if (bytes != 0 && allocating.Count < 20) allocating.Add($"{phase} frame {inPhase}: {bytes} B");
+        }
+
+        Assert.True(countdownFrames > 60, $"countdown frames measured: {countdownFrames}");
+        Assert.True(racingFrames > 600, $"racing frames measured: {racingFrames}");
+        Assert.Equal(ResultsFrames, resultsFrames);
+        Assert.True(eliminations > 0, "no runner went out in the race");
+        Assert.True(measured == 0, $"level {level}: {measured} B over {countdownFrames + racingFrames + resultsFrames} frames\n" + string.Join("\n", allocating));
+    }
+
+    static Phase PhaseOf(UIManager ui, MapManager map)
+    {
+        if (ui._gameOverPanel.activeInHierarchy) return Phase.Results;
+        if (!ui._playingPanel.activeInHierarchy) return Phase.Menus;
+        if (ui._readyImage.gameObject.activeInHierarchy) return Phase.Countdown;
+        return map.isCanMove ? Phase.Racing : Phase.Menus;
+    }
+}
