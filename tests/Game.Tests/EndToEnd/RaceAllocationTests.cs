@@ -3,7 +3,8 @@ namespace Game.Tests.EndToEnd;
 /// <summary>
 /// The first race of a launch, headless on the real game scene (menus, HUD, effects, the autoplayer at the
 /// controls), with the UI draw list built every frame as the window does: after its first racing frames, no
-/// frame allocates, from the countdown to the race's end and on the results screen.
+/// frame allocates, from the countdown through the eliminations, a winner's glide and the results screen. The
+/// moments between (the race's set-up, its end, the results screen's opening with its skin offer) are left out.
 /// </summary>
 public sealed class RaceAllocationTests : IDisposable
 {
@@ -16,11 +17,12 @@ public sealed class RaceAllocationTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    enum Phase { Menus, Countdown, Racing, Results }
+    enum Phase { Menus, Countdown, Racing, Finish, Results }
 
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
+    [InlineData(7)]
     [InlineData(11)]
     public void A_race_allocates_nothing_per_frame_after_its_first_frames(int level)
     {
@@ -32,7 +34,7 @@ public sealed class RaceAllocationTests : IDisposable
         var list = new UIRenderList();
         var allocating = new List<string>();
         long measured = 0;
-        int countdownFrames = 0, racingFrames = 0, resultsFrames = 0, eliminations = 0;
+        int countdownFrames = 0, racingFrames = 0, finishFrames = 0, resultsFrames = 0, eliminations = 0;
         Action<PlayerManager> onOut = _ => eliminations++;
         _game.Map.runnerEliminated += onOut;
 
@@ -45,7 +47,7 @@ public sealed class RaceAllocationTests : IDisposable
             list.Build();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            var now = PhaseOf(_game.Ui, _game.Map);
+            var now = PhaseOf(_game.Ui, _game.Map, phase);
             // The frame a phase begins on does that phase's set-up; the race's end is its own moment too.
             if (now != phase) { phase = now; inPhase = 0; continue; }
             inPhase++;
@@ -53,12 +55,15 @@ public sealed class RaceAllocationTests : IDisposable
             {
                 Phase.Countdown => true,
                 Phase.Racing => inPhase > WarmUpFrames,
-                Phase.Results => true,
+                Phase.Finish => true,
+                // Its first frame after opening makes the skin offer (a copy of a runner model).
+                Phase.Results => inPhase > 1,
                 _ => false,
             };
             if (!counts) continue;
             if (phase == Phase.Countdown) countdownFrames++;
             else if (phase == Phase.Racing) racingFrames++;
+            else if (phase == Phase.Finish) finishFrames++;
             else resultsFrames++;
             measured += bytes;
             if (bytes != 0 && allocating.Count < 20) allocating.Add($"{phase} frame {inPhase}: {bytes} B");
@@ -68,14 +73,16 @@ public sealed class RaceAllocationTests : IDisposable
         Assert.True(racingFrames > 600, $"racing frames measured: {racingFrames}");
         Assert.Equal(ResultsFrames, resultsFrames);
         Assert.True(eliminations > 0, "no runner went out in the race");
-        Assert.True(measured == 0, $"level {level}: {measured} B over {countdownFrames + racingFrames + resultsFrames} frames\n" + string.Join("\n", allocating));
+        Assert.True(measured == 0, $"level {level}: {measured} B over {countdownFrames + racingFrames + finishFrames + resultsFrames} frames\n" + string.Join("\n", allocating));
     }
 
-    static Phase PhaseOf(UIManager ui, MapManager map)
+    static Phase PhaseOf(UIManager ui, MapManager map, Phase was)
     {
         if (ui._gameOverPanel.activeInHierarchy) return Phase.Results;
         if (!ui._playingPanel.activeInHierarchy) return Phase.Menus;
         if (ui._readyImage.gameObject.activeInHierarchy) return Phase.Countdown;
-        return map.isCanMove ? Phase.Racing : Phase.Menus;
+        if (map.isCanMove) return Phase.Racing;
+        // Decided: the winner's glide and the confetti, until the results screen opens.
+        return was is Phase.Racing or Phase.Finish ? Phase.Finish : Phase.Menus;
     }
 }
