@@ -50,7 +50,7 @@ public class Text : Graphic
 
     // Every label that has been enabled, told at once when a font's atlas is rebuilt. One list rather than a
     // subscription each: every change to an event's subscribers makes a new list, and labels first show mid-race.
-    static readonly List<Text> s_listed = new(512);
+    static readonly List<Text> s_listed = new(1024);
     static bool s_listening;
 
     static Text() => Runtime.ResetHooks += static () => { s_listed.Clear(); s_listening = false; };
