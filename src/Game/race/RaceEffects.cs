@@ -46,6 +46,9 @@ public class RaceEffects : MonoBehaviour
         Color.Hex("#FF4F7B"), Color.Hex("#FFD23F"), Color.Hex("#3DDC97"), Color.Hex("#4F9DFF"), Color.Hex("#B47CFF"), Color.Hex("#FF8C1A"), Color.white,
     ];
 
+    // Its colours are set up with the first instance (the scene's), not with the first puff mid-race.
+    static RaceEffects() { }
+
     public RaceEffects()
     {
         _onOut = OnRunnerOut;

@@ -117,7 +117,7 @@ public partial class UIManager
     }
 
     /// <summary>
-    /// Builds the race's screens (HUD, pause, results) before they show, with every name, place and count they
+    /// Builds the race's screens (HUD, results) before they show, with every name, place and count they
     /// can show in this race placed in the font atlas: nothing is placed or grown while the race runs.
     /// </summary>
     public void PrepareRaceScreens(List<PlayerManager> runners)
@@ -149,7 +149,7 @@ public partial class UIManager
         UIRenderList.Prepare(_playingPanel.transform);
         UIRenderList.Prepare(_gameOverPanel.transform);
         UIRenderList.Prepare(_commondPanel.transform);
-        if (_pausePanel) UIRenderList.Prepare(_pausePanel!.transform);
+        // Not the pause screen: the race stands still while it shows, and its large title would double the atlas.
     }
 
     const string Digits = "0123456789";
