@@ -202,6 +202,7 @@ sealed class GameWindow : IDisposable
             // time and a scripted run of races takes as long as rendering them, not as long as playing them.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
             if (!keys.EscapeWentToField) _input.PumpText();
+            int loads = SceneManager.loadCount;
             Runtime.Step(dt);
             bool counts = race?.Counts() ?? true;
             if (counts && bench is { Count: 0 }) PhaseClock.Clear();
@@ -209,9 +210,16 @@ sealed class GameWindow : IDisposable
             PhaseClock.Mark(FramePhase.Step);
 
             if (frame == 0) StartupClock.Mark("scene", _launch);
+            bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
+            // A scene loaded at the end of this step has not started yet (its menus are not filled in, its level not
+            // built): drawing it would show a half-made screen for a frame. The next step starts it; draw that one.
+            if (SceneManager.loadCount != loads && !shoot)
+            {
+                frame++;
+                continue;
+            }
             renderer.Render(Screen.width, Screen.height);
             double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
-            bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             if (shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);

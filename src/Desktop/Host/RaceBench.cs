@@ -26,7 +26,7 @@ sealed class RaceBench(int? level)
         var ui = UIManager.Instance is { } u && u ? u : null;
         if (ui is null) return false;
         ChooseLevel();
-        if (MenuReadyMs < 0 && ui._startPanel.activeInHierarchy && AdNetwork.showing is null) _menuDrawn = true;
+        if (MenuReadyMs < 0 && StartScreen.IsInteractive()) _menuDrawn = true;
         bool racing = ui._playingPanel.activeInHierarchy && !ui._readyImage.gameObject.activeInHierarchy;
         if (racing) _raceSeen = true;
         else if (_raceSeen) FramesAfterRace++;
