@@ -136,14 +136,20 @@ sealed class GameWindow : IDisposable
         _noticeView = new SaveNoticeView(Application.contentPath);
         HostHooks.WindowOpened?.Invoke(_renderer);
 
-        _audio = RaylibAudio.TryOpen(Application.contentPath);
-        Audio.Backend = _audio;
-        if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f, 0f, 1f);
-
         Runtime.InputSampler = _input.Sample;
         MouseButtonHook.Install();
         StartupClock.Mark("window", _launch);
         return true;
+    }
+
+    /// <summary>
+    /// Opened once the first frame is on screen: nothing sounds before a press, and the audio device takes its time.
+    /// </summary>
+    void OpenAudio()
+    {
+        _audio = RaylibAudio.TryOpen(Application.contentPath);
+        Audio.Backend = _audio;
+        if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f, 0f, 1f);
     }
 
     /// <summary>The player's choice of anti-aliasing; an unknown value is logged and the default kept.</summary>
@@ -231,8 +237,10 @@ sealed class GameWindow : IDisposable
                 // From the start of the process, so the runtime's own start-up counts too.
                 firstFrameMs = StartupClock.Now(_launch);
                 HostHooks.FirstFrameMs = firstFrameMs;
+                race?.Shown(firstFrameMs);
+                OpenAudio();
             }
-            race?.Shown(StartupClock.Now(_launch));
+            else race?.Shown(StartupClock.Now(_launch));
             if (counts) bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
             else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
             {
