@@ -17,7 +17,7 @@ namespace Desktop
 
         public static int Run(string[] args, long launch)
         {
-            StartupClock.Mark("main", launch);
+            StartupClock.Mark("main");
             Product.Apply();
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
@@ -85,7 +85,7 @@ namespace Desktop
                 return 2;
             }
             var services = GameServices.Start(data, gameScene: sceneIndex == GameScenes.StartupSceneIndex);
-            StartupClock.Mark("services", launch);
+            StartupClock.Mark("services");
 
             var options = new WindowOptions
             {
@@ -104,7 +104,7 @@ namespace Desktop
             bool opened;
             try { opened = window.Open(); }
             finally { services.GetAwaiter().GetResult(); }
-            StartupClock.Mark("services_ready", launch);
+            StartupClock.Mark("services_ready");
             if (!opened) return 1;
             SceneManager.LoadSceneNow(sceneIndex);
             int code;

@@ -102,7 +102,7 @@ sealed class GameWindow : IDisposable
             if (onDisplay.warnings.Count == 0) foreach (var w in fit.warnings) Debug.LogWarning(w);
             if (onDisplay.width != GetScreenWidth() || onDisplay.height != GetScreenHeight()) SetWindowSize(onDisplay.width, onDisplay.height);
         }
-        StartupClock.Mark("gl_context", _launch);
+        StartupClock.Mark("gl_context");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("ParkourLaps: the window could not be opened (no OpenGL 3.3 context on this display)");
@@ -138,7 +138,7 @@ sealed class GameWindow : IDisposable
 
         Runtime.InputSampler = _input.Sample;
         MouseButtonHook.Install();
-        StartupClock.Mark("window", _launch);
+        StartupClock.Mark("window");
         return true;
     }
 
@@ -186,7 +186,7 @@ sealed class GameWindow : IDisposable
         var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
         var race = _options.raceBench;
         int frame = 0, waited = 0;
-        double firstFrameMs = -1;
+        long firstFrameAt = 0;
         long frameStart = 0;
         while (true)
         {
@@ -215,7 +215,7 @@ sealed class GameWindow : IDisposable
             double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(FramePhase.Step);
 
-            if (frame == 0) StartupClock.Mark("scene", _launch);
+            if (frame == 0) StartupClock.Mark("scene");
             bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             // A scene loaded at the end of this step has not started yet (its menus are not filled in, its level not
             // built): drawing it would show a half-made screen for a frame. The next step starts it; draw that one.
@@ -232,15 +232,13 @@ sealed class GameWindow : IDisposable
             EndDrawing();
             PhaseClock.Mark(FramePhase.Swap);
             frame++;
-            if (firstFrameMs < 0)
+            if (firstFrameAt == 0)
             {
-                // From the start of the process, so the runtime's own start-up counts too.
-                firstFrameMs = StartupClock.Now(_launch);
-                HostHooks.FirstFrameMs = firstFrameMs;
-                race?.Shown(firstFrameMs);
+                firstFrameAt = WallClock.timestamp;
+                race?.Shown(firstFrameAt);
                 OpenAudio();
             }
-            else race?.Shown(StartupClock.Now(_launch));
+            else race?.Shown(WallClock.timestamp);
             if (counts) bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
             else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
             {
@@ -250,8 +248,9 @@ sealed class GameWindow : IDisposable
             if (shoot) return 0;
             if (bench is not null && bench.Full)
             {
-                bench.Print(Console.Out, firstFrameMs, renderer);
-                race?.Print(Console.Out);
+                // From the start of the process, so the runtime's own start-up counts too.
+                bench.Print(Console.Out, StartupClock.Ms(firstFrameAt, _launch), _launch, renderer);
+                race?.Print(Console.Out, _launch);
                 return 0;
             }
         }
@@ -310,7 +309,6 @@ static class HostHooks
     public static Action<FrameRenderer>? WindowOpened;
     public static Action<int, int>? DrawUi;
     public static Action? WindowClosing;
-    public static double FirstFrameMs = -1;
     public static string LpNumThreads = "";
 }
 
@@ -359,7 +357,7 @@ sealed class FrameStats(int frames)
         }
     }
 
-    public void Print(TextWriter o, double firstFrameMs, FrameRenderer r)
+    public void Print(TextWriter o, double firstFrameMs, long launch, FrameRenderer r)
     {
         int skip = Skip;
         var steady = _ms.AsSpan(skip, _n - skip).ToArray();
@@ -389,7 +387,7 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "process_cpu_ms_per_frame={0:F2}", (_cpuAtEnd - _cpuAtSkip) / Math.Max(1, _n - skip)));
         o.WriteLine(string.Format(inv, "alloc_bytes_per_frame={0:F0}", (_allocAtEnd - _allocAtSkip) / (double)Math.Max(1, _n - skip)));
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
-        StartupClock.Print(o);
+        StartupClock.Print(o, launch);
         PhaseClock.Print(o, skip);
     }
 
