@@ -70,6 +70,9 @@ public partial class UIManager : MonoBehaviour
     PlayerInfoManager _playerInfo;
     int _shownCoin = int.MinValue;
 
+    /// <summary>True once <see cref="Init"/> has filled in the menus from the player's progress.</summary>
+    internal bool Initialised => _playerInfo;
+
     static UIManager? _instance;
 
     public static UIManager Instance => _instance!;
