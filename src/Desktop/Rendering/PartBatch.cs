@@ -27,7 +27,8 @@ public sealed class PartBatch
     public readonly int partsPerMesh;
     readonly List<Chunk> _chunks = new();
     readonly Dictionary<object, Slot> _slots = new(ReferenceEqualityComparer.Instance);
-    readonly Stack<Slot> _free = new();
+    // Room for a whole course's worth of parts leaving view, so the first time they do allocates nothing either.
+    readonly Stack<Slot> _free = new(512);
     readonly List<Slot> _pending = new();
     int _frame;
 
@@ -220,7 +221,7 @@ public sealed class PartBatch
         part[15] = aspect;
     }
 
-    static float Byte(float c) => MathF.Round(Math.Clamp(c, 0f, 1f) * 255f) / 255f;
+    static float Byte(float c) => MathF.Floor(Math.Clamp(c, 0f, 1f) * 255f + 0.5f) / 255f;
 
     /// <summary>A part shrunk to a point at <paramref name="at"/>: its triangles have no area and lie outside the view.</summary>
     public static void Park(Vector3 at, Span<float> part)
