@@ -189,7 +189,7 @@ sealed unsafe class MovingShapes : IDisposable
     sealed class PartMeshes(int partsPerDraw)
     {
         public readonly PartBatch batch = new(partsPerDraw);
-        readonly List<Mesh> _meshes = new(2);
+        readonly List<Mesh> _meshes = new(4);
 
         public void Upload()
         {
@@ -197,8 +197,9 @@ sealed unsafe class MovingShapes : IDisposable
             for (int i = 0; i < chunks.Count; i++)
             {
                 var chunk = chunks[i];
-                if (i == _meshes.Count) _meshes.Add(MeshUpload.NewParts(batch.MaxVertices, batch.MaxIndices));
                 if (!chunk.dirty) continue;
+                if (chunk.PartCount == 0 && i >= _meshes.Count) { chunk.dirty = false; continue; }
+                while (_meshes.Count <= i) _meshes.Add(MeshUpload.NewParts(batch.MaxVertices, batch.MaxIndices));
                 batch.Build(chunk);
                 var mesh = _meshes[i];
                 fixed (float* p = PartBatch.BuiltPositions(chunk)) UpdateMeshBuffer(mesh, 0, p, chunk.VertexCount * 12, 0);

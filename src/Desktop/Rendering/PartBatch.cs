@@ -13,8 +13,13 @@ public sealed class PartBatch
     public const int FloatsPerPart = 16;
     /// <summary>Most parts one mesh holds; the vertex stage's uniform array is sized from the GL's limit below it.</summary>
     public const int MaxPartsPerMesh = 128;
-    /// <summary>Frames a part stays in its mesh unseen (parked out of view), so a runner at the view's edge does not rebuild it.</summary>
-    public const int KeepFrames = 30;
+    /// <summary>
+    /// Frames a part stays in its mesh unseen (parked out of view), so a runner at the view's edge or a pooled particle
+    /// used again does not rebuild it; parked parts only cost their vertices.
+    /// </summary>
+    public const int KeepFrames = 300;
+    /// <summary>Frames a part must want a coarser step before it gets it.</summary>
+    public const int CoarserAfterFrames = 60;
     /// <summary>How far past a tessellation step's size bound a part must be before it changes step.</summary>
     public const float DetailMargin = 1.15f;
 
@@ -26,10 +31,11 @@ public sealed class PartBatch
 
     public readonly int partsPerMesh;
     readonly List<Chunk> _chunks = new();
-    readonly Dictionary<object, Slot> _slots = new(ReferenceEqualityComparer.Instance);
-    // Room for a whole course's worth of parts leaving view, so the first time they do allocates nothing either.
-    readonly Stack<Slot> _free = new(512);
-    readonly List<Slot> _pending = new();
+    readonly Dictionary<object, Slot> _slots = new(512, ReferenceEqualityComparer.Instance);
+    // Slots for every batch, made up front: the first lap brings every obstacle, runner and pooled particle into
+    // view for the first time, and that must allocate nothing either.
+    static readonly Stack<Slot> s_free = NewSlots(1024);
+    readonly List<Slot> _pending = new(512);
     int _frame;
 
     public PartBatch(int partsPerMesh = MaxPartsPerMesh)
@@ -43,6 +49,17 @@ public sealed class PartBatch
             s_uvs = new float[vertices * 2];
         }
         if (s_indices.Length < indices) s_indices = new ushort[indices];
+        for (int i = 0; i < InitialMeshes; i++) _chunks.Add(new Chunk(this.partsPerMesh));
+    }
+
+    /// <summary>Meshes' part lists made up front (a GPU mesh is only made for one that gets parts).</summary>
+    const int InitialMeshes = 4;
+
+    static Stack<Slot> NewSlots(int count)
+    {
+        var free = new Stack<Slot>(count * 2);
+        for (int i = 0; i < count; i++) free.Push(new Slot());
+        return free;
     }
 
     /// <summary>Vertices a mesh of this batch can need: every part the largest unit.</summary>
@@ -75,21 +92,29 @@ public sealed class PartBatch
     {
         var slot = SlotFor(shape);
         int detail = MeshData.Detail(diameterPixels);
-        if (slot.chunk is not null && slot.detail != detail && slot.kind == kind)
+        if (slot.detail >= 0 && slot.detail != detail && slot.kind == kind)
         {
             int held = MeshData.Detail(detail < slot.detail ? diameterPixels * DetailMargin : diameterPixels / DetailMargin);
             if (held == slot.detail) detail = held;
         }
+        // A finer step is needed at once; a coarser one only saves triangles, so it waits until the part has stayed
+        // small for a while (a puff that shrinks as it fades, a runner that falls behind for a moment).
+        if (slot.detail >= 0 && slot.kind == kind && detail < slot.detail)
+        {
+            if (++slot.smallFor < CoarserAfterFrames) detail = slot.detail;
+        }
+        else slot.smallFor = 0;
         Place(slot, kind, detail, world, color);
     }
 
     Slot SlotFor(object shape)
     {
         if (_slots.TryGetValue(shape, out var slot)) return slot;
-        slot = _free.Count > 0 ? _free.Pop() : new Slot();
+        slot = s_free.Count > 0 ? s_free.Pop() : new Slot();
         slot.shape = shape;
         slot.chunk = null;
         slot.detail = -1;
+        slot.smallFor = 0;
         _slots[shape] = slot;
         _pending.Add(slot);
         return slot;
@@ -148,7 +173,7 @@ public sealed class PartBatch
                 _slots.Remove(slot.shape);
                 slot.shape = null!;
                 slot.chunk = null;
-                _free.Push(slot);
+                s_free.Push(slot);
             }
         }
         foreach (var slot in _pending)
@@ -318,7 +343,7 @@ public sealed class PartBatch
         public Matrix4x4 world;
         public float aspect = 1f;
         public Color color;
-        public int seen;
+        public int seen, smallFor;
     }
 
     /// <summary>One mesh's parts, in part-index order, and the part array the frame filled for it.</summary>

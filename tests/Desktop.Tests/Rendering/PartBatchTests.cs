@@ -59,7 +59,7 @@ public sealed class PartBatchTests : IDisposable
             batch.Begin(1);
             foreach (var s in shapes) batch.Show(s, s.shape, detail, s.WorldMatrix, s.color);
             batch.End(Vector3.Zero);
-            var chunk = Assert.Single(batch.Chunks);
+            var chunk = Assert.Single(batch.Chunks, c => c.PartCount > 0);
             batch.Build(chunk);
             var positions = PartBatch.BuiltPositions(chunk).ToArray();
             var normals = PartBatch.BuiltNormals(chunk).ToArray();
@@ -105,9 +105,8 @@ public sealed class PartBatchTests : IDisposable
     {
         var batch = new PartBatch(partsPerMesh: 16);
         Frame(batch, 1, 20);
-        Assert.Equal(2, batch.Chunks.Count);
-        Assert.Equal([16, 4], batch.Chunks.Select(c => c.PartCount));
-        Assert.All(batch.Chunks, c => Assert.True(c.dirty));
+        Assert.Equal([16, 4], batch.Chunks.Select(c => c.PartCount).Where(n => n > 0));
+        Assert.True(batch.Chunks[0].dirty && batch.Chunks[1].dirty);
         BuildAll(batch);
 
         // The same shapes somewhere else: no mesh changes, only the matrices, each at its own slot.
@@ -172,26 +171,33 @@ public sealed class PartBatchTests : IDisposable
         Assert.Equal(5, batch.PartCount);
     }
 
-    // A runner hovering at a tessellation step's bound must not flip step (and rebuild) every frame.
+    // A runner hovering at a tessellation step's bound must not flip step (and rebuild) every frame; a finer step
+    // comes at once, a coarser one only once the part has stayed small for a while.
     [Theory]
-    [InlineData(20f, 15f, false)]   // just under the bound of step 2: keeps it
-    [InlineData(20f, 12f, true)]    // clearly under: changes
-    [InlineData(12f, 17f, false)]   // just over from below: keeps step 1
-    [InlineData(12f, 20f, true)]
-    [InlineData(60f, 45f, false)]
-    [InlineData(60f, 30f, true)]
-    public void TessellationHoldsNearItsBounds(float firstPixels, float nextPixels, bool rebuilt)
+    [InlineData(20f, 15f, -1)]   // just under the bound of step 2: keeps it
+    [InlineData(20f, 12f, PartBatch.CoarserAfterFrames)]
+    [InlineData(12f, 17f, -1)]   // just over from below: keeps step 1
+    [InlineData(12f, 20f, 1)]
+    [InlineData(60f, 45f, -1)]
+    [InlineData(60f, 30f, PartBatch.CoarserAfterFrames)]
+    [InlineData(5f, 200f, 1)]
+    public void TessellationHoldsNearItsBounds(float firstPixels, float nextPixels, int rebuiltAfter)
     {
         var batch = new PartBatch();
         var shape = s_shapes[0];
-        batch.Begin(1);
+        batch.Begin(0);
         batch.ShowSized(shape, ShapeKind.Sphere, firstPixels, At(0), Color.white);
         batch.End(Vector3.Zero);
         BuildAll(batch);
-        batch.Begin(2);
-        batch.ShowSized(shape, ShapeKind.Sphere, nextPixels, At(0), Color.white);
-        batch.End(Vector3.Zero);
-        Assert.Equal(rebuilt, batch.Chunks[0].dirty);
+        int rebuilt = -1;
+        for (int frame = 1; frame <= 2 * PartBatch.CoarserAfterFrames && rebuilt < 0; frame++)
+        {
+            batch.Begin(frame);
+            batch.ShowSized(shape, ShapeKind.Sphere, nextPixels, At(0), Color.white);
+            batch.End(Vector3.Zero);
+            if (batch.Chunks[0].dirty) rebuilt = frame;
+        }
+        Assert.Equal(rebuiltAfter, rebuilt);
     }
 
     [Fact]
