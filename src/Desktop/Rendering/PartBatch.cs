@@ -14,12 +14,11 @@ public sealed class PartBatch
     /// <summary>Most parts one mesh holds; the vertex stage's uniform array is sized from the GL's limit below it.</summary>
     public const int MaxPartsPerMesh = 128;
     /// <summary>
-    /// Frames a part stays in its mesh unseen (parked out of view), so a runner at the view's edge or a pooled particle
-    /// used again does not rebuild it; parked parts only cost their vertices.
+    /// Frames a part stays in its mesh unseen (parked out of view), so a runner flickering at the view's edge does not
+    /// rebuild it every frame. Short: the GL still runs the vertex stage for parked parts, on the drawing thread, and
+    /// that costs more than rebuilding a mesh without them (copying unit vertices, a tenth of a millisecond).
     /// </summary>
-    public const int KeepFrames = 300;
-    /// <summary>Frames a part must want a coarser step before it gets it.</summary>
-    public const int CoarserAfterFrames = 60;
+    public const int KeepFrames = 8;
     /// <summary>How far past a tessellation step's size bound a part must be before it changes step.</summary>
     public const float DetailMargin = 1.15f;
 
@@ -97,13 +96,6 @@ public sealed class PartBatch
             int held = MeshData.Detail(detail < slot.detail ? diameterPixels * DetailMargin : diameterPixels / DetailMargin);
             if (held == slot.detail) detail = held;
         }
-        // A finer step is needed at once; a coarser one only saves triangles, so it waits until the part has stayed
-        // small for a while (a puff that shrinks as it fades, a runner that falls behind for a moment).
-        if (slot.detail >= 0 && slot.kind == kind && detail < slot.detail)
-        {
-            if (++slot.smallFor < CoarserAfterFrames) detail = slot.detail;
-        }
-        else slot.smallFor = 0;
         Place(slot, kind, detail, world, color);
     }
 
@@ -114,7 +106,6 @@ public sealed class PartBatch
         slot.shape = shape;
         slot.chunk = null;
         slot.detail = -1;
-        slot.smallFor = 0;
         _slots[shape] = slot;
         _pending.Add(slot);
         return slot;
@@ -343,7 +334,7 @@ public sealed class PartBatch
         public Matrix4x4 world;
         public float aspect = 1f;
         public Color color;
-        public int seen, smallFor;
+        public int seen;
     }
 
     /// <summary>One mesh's parts, in part-index order, and the part array the frame filled for it.</summary>

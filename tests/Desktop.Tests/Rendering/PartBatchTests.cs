@@ -171,15 +171,14 @@ public sealed class PartBatchTests : IDisposable
         Assert.Equal(5, batch.PartCount);
     }
 
-    // A runner hovering at a tessellation step's bound must not flip step (and rebuild) every frame; a finer step
-    // comes at once, a coarser one only once the part has stayed small for a while.
+    // A runner hovering at a tessellation step's bound must not flip step (and rebuild) every frame.
     [Theory]
     [InlineData(20f, 15f, -1)]   // just under the bound of step 2: keeps it
-    [InlineData(20f, 12f, PartBatch.CoarserAfterFrames)]
+    [InlineData(20f, 12f, 1)]
     [InlineData(12f, 17f, -1)]   // just over from below: keeps step 1
     [InlineData(12f, 20f, 1)]
     [InlineData(60f, 45f, -1)]
-    [InlineData(60f, 30f, PartBatch.CoarserAfterFrames)]
+    [InlineData(60f, 30f, 1)]
     [InlineData(5f, 200f, 1)]
     public void TessellationHoldsNearItsBounds(float firstPixels, float nextPixels, int rebuiltAfter)
     {
@@ -190,7 +189,7 @@ public sealed class PartBatchTests : IDisposable
         batch.End(Vector3.Zero);
         BuildAll(batch);
         int rebuilt = -1;
-        for (int frame = 1; frame <= 2 * PartBatch.CoarserAfterFrames && rebuilt < 0; frame++)
+        for (int frame = 1; frame <= 10 && rebuilt < 0; frame++)
         {
             batch.Begin(frame);
             batch.ShowSized(shape, ShapeKind.Sphere, nextPixels, At(0), Color.white);
