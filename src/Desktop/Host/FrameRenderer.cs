@@ -64,7 +64,6 @@ sealed class FrameRenderer : IDisposable
         {
             Gl.ClearTarget(GlSpace.Rl(main.backgroundColor));
             _scene.Render(main, width, height, withShadows: true);
-            _target.FilterScreen(width, height);
         }
         PhaseClock.Mark(FramePhase.Lit);
 

@@ -33,27 +33,6 @@ static class Gl
         return max;
     }
 
-    [DllImport(Library, EntryPoint = "glBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
-
-    [DllImport(Library, EntryPoint = "glBindFramebuffer")]
-    static extern void BindFramebuffer(int target, uint framebuffer);
-
-    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Nearest = 0x2600;
-
-    /// <summary>
-    /// Copies the colour of the window's back buffer into the framebuffer <paramref name="target"/> of the same size:
-    /// same format, no scaling, so a software GL copies memory instead of drawing.
-    /// </summary>
-    public static void CopyScreenTo(uint target, int width, int height)
-    {
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        BindFramebuffer(ReadFramebuffer, 0);
-        BindFramebuffer(DrawFramebuffer, target);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBit, Nearest);
-        BindFramebuffer(Framebuffer, 0);
-    }
-
     const int MaxVertexUniformComponents = 0x8B4A;
 
     /// <summary>How many vec4 uniforms one vertex stage may declare.</summary>

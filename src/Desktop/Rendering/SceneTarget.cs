@@ -17,8 +17,8 @@ public enum AntiAliasing
 }
 
 /// <summary>
-/// Where the main camera's 3D lands before the UI: straight on the screen (then, with the edge filter, copied into an
-/// image the filter reads while it draws over the edges), or a supersampled off-screen image scaled onto the screen.
+/// Where the main camera's 3D lands before the UI: straight on the screen, or an off-screen image (supersampled, or
+/// at native size for the edge filter) drawn onto the screen afterwards.
 /// </summary>
 sealed class SceneTarget : IDisposable
 {
@@ -42,7 +42,7 @@ sealed class SceneTarget : IDisposable
     }
 
     /// <summary>True when the 3D goes to an off-screen image first.</summary>
-    public bool Offscreen => _supersample > 1;
+    public bool Offscreen => _supersample > 1 || _edgeFilter;
 
     /// <summary>Draws the main camera's scene into the off-screen image (call before the screen's drawing begins).</summary>
     public void RenderOffscreen(SceneRenderer scene, Camera main, int width, int height)
@@ -55,34 +55,22 @@ sealed class SceneTarget : IDisposable
         EndTextureMode();
     }
 
-    /// <summary>Draws the off-screen image onto the screen, scaled down.</summary>
+    /// <summary>Draws the off-screen image onto the screen, through the edge filter when it is on.</summary>
     public void Present(int width, int height)
     {
         Gl.ClearTarget(RlColor.Black);
         var src = new Rectangle(0, 0, _image.Texture.Width, -_image.Texture.Height);
+        if (_edgeFilter)
+        {
+            var texel = new Vector2(1f / _image.Texture.Width, 1f / _image.Texture.Height);
+            SetShaderValue(_filter, _filterTexel, texel, ShaderUniformDataType.Vec2);
+            BeginShaderMode(_filter);
+        }
         // The image covers the screen and is opaque: without blending a software GL does not read the target back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         DrawTexturePro(_image.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    /// <summary>
-    /// Smooths the edges of the 3D just drawn on the screen (when the filter is on): copies the screen into the image,
-    /// a copy of memory with no shading, and draws the filter from it over the screen, which only writes edge pixels.
-    /// Drawing the 3D off screen and the whole image back through the filter cost twice as much.
-    /// </summary>
-    public void FilterScreen(int width, int height)
-    {
-        if (!_edgeFilter) return;
-        Ensure(width, height);
-        Gl.CopyScreenTo(_image.Id, width, height);
-        SetShaderValue(_filter, _filterTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        BeginShaderMode(_filter);
-        Rlgl.DisableColorBlend();
-        DrawTexturePro(_image.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-        EndShaderMode();
+        if (_edgeFilter) EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

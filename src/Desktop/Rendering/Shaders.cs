@@ -192,12 +192,10 @@ static class Shaders
         """;
 
     /// <summary>
-    /// The edge filter, drawn over the finished 3D image on the screen from a copy of it: the four diagonal
+    /// The edge filter over the finished 3D image, drawn pixel for pixel onto the screen: the four diagonal
     /// neighbours tell where an edge runs and how hard, and on an edge the pixel becomes two reads a sixth of the
-    /// way along it, which softens the steps of slanted edges. Flat pixels are discarded before those reads: the
-    /// screen already shows them, and a software GL skips the rest of the work for a block whose pixels are all
-    /// discarded (most of a frame), where a branch would still run both ways. Neighbours are texel fetches (a
-    /// software GL filters every texture read, a fetch skips that).
+    /// way along it, which softens the steps of slanted edges. Neighbours are texel fetches (a software GL filters
+    /// every texture read, a fetch skips that) and there is no branch (it runs every read anyway).
     /// </summary>
     public const string EdgeFilterFragment = """
         #version 330
@@ -215,23 +213,23 @@ static class Shaders
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
             ivec2 last = textureSize(texture0, 0) - 1;
-            float lm = luma(texelFetch(texture0, p, 0).rgb);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float lm = luma(m);
             float nw = lumaAt(p + ivec2(-1, 1), last);
             float ne = lumaAt(p + ivec2(1, 1), last);
             float sw = lumaAt(p + ivec2(-1, -1), last);
             float se = lumaAt(p + ivec2(1, -1), last);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            // Flat areas keep their pixel: only a contrast above the threshold counts as an edge.
-            if (hi - lo < max(0.04, hi * 0.125)) discard;
             // Along the edge: at right angles to the change in brightness, longer where the edge is shallow.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
             vec2 uv = (vec2(p) + 0.5) * texel;
-            // The copy has one level, so the reads need no level of detail (and no neighbours' derivatives).
-            vec3 e = 0.5 * (textureLod(texture0, uv - dir * (1.0 / 6.0), 0.0).rgb + textureLod(texture0, uv + dir * (1.0 / 6.0), 0.0).rgb);
-            finalColor = vec4(e, 1.0);
+            vec3 e = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            // Flat areas keep their pixel: only a contrast above the threshold counts as an edge.
+            float edge = step(max(0.04, hi * 0.125), hi - lo);
+            finalColor = vec4(mix(m, e, edge), 1.0);
         }
         """;
 }
