@@ -258,7 +258,8 @@ public partial class UIManager : MonoBehaviour
         else if (_gameOverPanel.activeSelf && !_gameOverTryButtonObj.activeSelf)
             RandomCreatTrySkin(_gameOverTryButtonObj, ref _randomGameOverSkinObj, _gameOverSkinModelPos);
         UpdateBuyButton();
-        if (_playerInfo && _playerInfo.Coin != _shownCoin) RefreshCoins();
+        // No coin label shows while racing; the results screen refreshes them as it opens.
+        if (_playerInfo && _playerInfo.Coin != _shownCoin && !_playingPanel.activeSelf) RefreshCoins();
         HandleBackKey();
         RefreshRaceStatus();
         RefreshHomeRunner();
