@@ -62,6 +62,15 @@ readonly struct SceneView
     static bool Outside(Vector3 n, Vector3 c, Vector3 h, float offset) =>
         Vector3.Dot(n, c) + MathF.Abs(n.X) * h.X + MathF.Abs(n.Y) * h.Y + MathF.Abs(n.Z) * h.Z < offset;
 
+    /// <summary>Pixels per world unit at the nearest point of an axis-aligned box (in depth along the view).</summary>
+    public float PixelsPerUnit(Vector3 min, Vector3 max)
+    {
+        var c = (min + max) * 0.5f - eye;
+        var h = (max - min) * 0.5f;
+        float z = Vector3.Dot(c, forward) - (MathF.Abs(forward.X) * h.X + MathF.Abs(forward.Y) * h.Y + MathF.Abs(forward.Z) * h.Z);
+        return pixelsHigh * 0.5f / (MathF.Max(z, near) * tanHalfY);
+    }
+
     /// <summary>How many pixels a length of <paramref name="size"/> at <paramref name="centre"/> spans on screen.</summary>
     public float Pixels(Vector3 centre, float size)
     {

@@ -35,9 +35,29 @@ public sealed class StaticBatches
         public Vector3 casterMin = new(float.MaxValue), casterMax = new(float.MinValue);
         /// <summary>Renderer-side GPU mesh.</summary>
         public object? gpu;
+        /// <summary>
+        /// Coarser copies of <see cref="mesh"/> for the lit pass, coarsest first: each serves while the chunk's nearest
+        /// point is drawn at no more than <see cref="Lod.maxPixelsPerUnit"/>.
+        /// </summary>
+        public readonly List<Lod> lods = new();
+        internal readonly List<ShapeRenderer> shapes = new();
 
         public bool HasCasters => casterTriangles > 0;
+
+        /// <summary>The coarsest of <see cref="lods"/> that serves at <paramref name="pixelsPerUnit"/>; -1 for the full <see cref="mesh"/>.</summary>
+        public int LodFor(float pixelsPerUnit)
+        {
+            for (int l = 0; l < lods.Count; l++)
+                if (pixelsPerUnit <= lods[l].maxPixelsPerUnit) return l;
+            return -1;
+        }
     }
+
+    /// <summary>A chunk with its round shapes tessellated for a size on screen (see <see cref="MeshData.Detail"/>).</summary>
+    public sealed record Lod(float maxPixelsPerUnit, MeshData mesh);
+
+    /// <summary>Screen scales (pixels per world unit) the coarser copies are made for: powers of two.</summary>
+    const int CoarsestScale = -2, FinestScale = 9;
 
     readonly record struct Seen(Matrix4x4 world, int version, ShapeKind shape, Color color, string? texture, Vector2 textureScale, float emission, bool castShadows, bool isStatic);
 
@@ -48,7 +68,7 @@ public sealed class StaticBatches
     const int Wide = int.MinValue;
 
     readonly Dictionary<ShapeRenderer, Seen> _seen = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<ShapeKind, MeshData> _unit = new();
+    readonly Dictionary<(ShapeKind, int), MeshData> _unit = new();
     readonly Dictionary<CellKey, (List<ShapeRenderer> casters, List<ShapeRenderer> others)> _byCell = new();
     readonly List<CellKey> _cellOrder = new();
     public readonly List<Chunk> Chunks = new();
@@ -134,7 +154,60 @@ public sealed class StaticBatches
             foreach (var s in casters) chunk = Append(chunk, cell.look, s, caster: true);
             foreach (var s in others) chunk = Append(chunk, cell.look, s, caster: false);
         }
+        foreach (var chunk in Chunks) BuildLods(chunk);
     }
+
+    static bool IsRound(ShapeKind kind) => kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Capsule or ShapeKind.Cone;
+
+    /// <summary>Width of a round shape across its axis (y), which is what its number of sides must cover.</summary>
+    static float RoundWidth(ShapeKind kind, in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float w = MathF.Max(sx, sz);
+        return kind == ShapeKind.Sphere ? MathF.Max(w, new Vector3(world.M21, world.M22, world.M23).Length()) : w;
+    }
+
+    /// <summary>
+    /// Makes the coarser copies of a chunk with round shapes: for each screen scale, every round shape takes the detail
+    /// its width needs there, and scales that change no shape's detail share one copy.
+    /// </summary>
+    void BuildLods(Chunk chunk)
+    {
+        bool round = false;
+        foreach (var s in chunk.shapes) round |= IsRound(s.shape);
+        if (!round) return;
+        int[]? last = null;
+        for (int k = CoarsestScale; k <= FinestScale; k++)
+        {
+            float scale = MathF.Pow(2f, k);
+            var details = new int[chunk.shapes.Count];
+            bool full = true;
+            for (int i = 0; i < details.Length; i++)
+            {
+                var s = chunk.shapes[i];
+                details[i] = IsRound(s.shape) ? MeshData.Detail(RoundWidth(s.shape, s.WorldMatrix) * scale) : MeshData.FullDetail;
+                full &= details[i] == MeshData.FullDetail;
+            }
+            if (full) break;
+            if (last is not null && details.AsSpan().SequenceEqual(last))
+            {
+                // The same tessellation still serves up to this scale.
+                chunk.lods[^1] = chunk.lods[^1] with { maxPixelsPerUnit = scale };
+                continue;
+            }
+            var mesh = new MeshData();
+            for (int i = 0; i < details.Length; i++)
+            {
+                var s = chunk.shapes[i];
+                mesh.Append(Unit(s.shape, details[i]), s.WorldMatrix, MeshData.Pack(s.color), UvFor(s.shape), s.textureScale);
+            }
+            chunk.lods.Add(new Lod(scale, mesh));
+            last = details;
+        }
+    }
+
+    static UvMode UvFor(ShapeKind kind) => kind is ShapeKind.Box or ShapeKind.Plane ? UvMode.World : UvMode.Mesh;
 
     Chunk Append(Chunk? chunk, LookKey look, ShapeRenderer s, bool caster)
     {
@@ -145,8 +218,8 @@ public sealed class StaticBatches
             Chunks.Add(chunk);
         }
         int first = chunk.mesh.VertexCount;
-        var uvMode = s.shape is ShapeKind.Box or ShapeKind.Plane ? UvMode.World : UvMode.Mesh;
-        chunk.mesh.Append(unit, s.WorldMatrix, MeshData.Pack(s.color), uvMode, s.textureScale);
+        chunk.mesh.Append(unit, s.WorldMatrix, MeshData.Pack(s.color), UvFor(s.shape), s.textureScale);
+        chunk.shapes.Add(s);
         for (int v = first; v < chunk.mesh.VertexCount; v++)
         {
             var p = chunk.mesh.vertices[v].position;
@@ -160,9 +233,10 @@ public sealed class StaticBatches
         return chunk;
     }
 
-    MeshData Unit(ShapeKind kind)
+    MeshData Unit(ShapeKind kind, int detail = MeshData.FullDetail)
     {
-        if (!_unit.TryGetValue(kind, out var m)) _unit[kind] = m = MeshData.For(kind);
+        var key = (kind, detail);
+        if (!_unit.TryGetValue(key, out var m)) _unit[key] = m = MeshData.For(kind, detail);
         return m;
     }
 }

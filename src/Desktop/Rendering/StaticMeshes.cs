@@ -10,6 +10,8 @@ sealed class StaticMeshes : IDisposable
 {
     readonly StaticBatches _batches = new();
     readonly List<Mesh> _gpu = new();
+    /// <summary>Per chunk, the GPU meshes of its coarser copies (see <see cref="StaticBatches.Chunk.lods"/>).</summary>
+    readonly List<Mesh[]> _lods = new();
     int[] _order = [];
     float[] _orderKeys = [];
 
@@ -23,9 +25,14 @@ sealed class StaticMeshes : IDisposable
     {
         if (!_batches.Update(ShapeRenderer.live)) return;
         Generation++;
-        foreach (var m in _gpu) UnloadMesh(m);
-        _gpu.Clear();
-        foreach (var chunk in _batches.Chunks) _gpu.Add(MeshUpload.Upload(chunk.mesh));
+        Unload();
+        foreach (var chunk in _batches.Chunks)
+        {
+            _gpu.Add(MeshUpload.Upload(chunk.mesh));
+            var lods = chunk.lods.Count == 0 ? [] : new Mesh[chunk.lods.Count];
+            for (int i = 0; i < lods.Length; i++) lods[i] = MeshUpload.Upload(chunk.lods[i].mesh);
+            _lods.Add(lods);
+        }
         NativeHeap.GiveBack();
     }
 
@@ -51,7 +58,7 @@ sealed class StaticMeshes : IDisposable
             int i = _order[o];
             var c = chunks[i];
             var mat = shading.Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One);
-            draws.Draw(_gpu[i], mat, identity);
+            draws.Draw(MeshFor(i, c, view), mat, identity);
         }
     }
 
@@ -70,9 +77,21 @@ sealed class StaticMeshes : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>The coarsest copy of a chunk that still shows its round shapes with enough sides from this view.</summary>
+    Mesh MeshFor(int i, StaticBatches.Chunk c, in SceneView view)
+    {
+        if (c.lods.Count == 0) return _gpu[i];
+        int l = c.LodFor(view.PixelsPerUnit(c.min, c.max));
+        return l < 0 ? _gpu[i] : _lods[i][l];
+    }
+
+    void Unload()
     {
         foreach (var m in _gpu) UnloadMesh(m);
+        foreach (var lods in _lods) foreach (var m in lods) UnloadMesh(m);
         _gpu.Clear();
+        _lods.Clear();
     }
+
+    public void Dispose() => Unload();
 }
