@@ -57,7 +57,7 @@ public sealed class StaticBatches
     public sealed record Lod(float maxPixelsPerUnit, MeshData mesh);
 
     /// <summary>Screen scales (pixels per world unit) the coarser copies are made for: powers of two.</summary>
-    const int CoarsestScale = -2, FinestScale = 9;
+    const int CoarsestScale = -1, FinestScale = 9;
 
     readonly record struct Seen(Matrix4x4 world, int version, ShapeKind shape, Color color, string? texture, Vector2 textureScale, float emission, bool castShadows, bool isStatic);
 
