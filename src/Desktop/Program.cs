@@ -17,7 +17,7 @@ namespace Desktop
 
         public static int Run(string[] args, long launch)
         {
-            StartupClock.Mark("main", launch);
+            StartupClock.Mark("main");
             Product.Apply();
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
@@ -79,12 +79,13 @@ namespace Desktop
                 return 1;
             }
             Prepare(cl, openLog: true);
-            StartupClock.Mark("services", launch);
             if (!PickScene(cl, out var sceneIndex, out var sceneError))
             {
                 Console.Error.WriteLine($"ParkourLaps: {sceneError}");
                 return 2;
             }
+            var services = GameServices.Start(data, gameScene: sceneIndex == GameScenes.StartupSceneIndex);
+            StartupClock.Mark("services");
 
             var options = new WindowOptions
             {
@@ -100,7 +101,11 @@ namespace Desktop
             var soak = cl.soakRaces > 0 ? new SoakProbe() : null;
             soak?.Attach();
             using var window = new GameWindow(options, launch);
-            if (!window.Open()) return 1;
+            bool opened;
+            try { opened = window.Open(); }
+            finally { services.GetAwaiter().GetResult(); }
+            StartupClock.Mark("services_ready");
+            if (!opened) return 1;
             SceneManager.LoadSceneNow(sceneIndex);
             int code;
             try { code = window.Run(); }
@@ -131,7 +136,7 @@ namespace Desktop
             NamedScenes.Register(DiagnosticScene.SceneName, new DiagnosticScene());
         }
 
-        /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
+        /// <summary>Data folder, log, settings, launch options and the game's scenes, in that order.</summary>
         static void Prepare(CommandLine cl, bool openLog)
         {
             var data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
@@ -147,7 +152,7 @@ namespace Desktop
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate, -1, 1000);
             // Lives as long as the process; it writes the remote configuration the services read next.
             if (cl.promoDemo) s_promoDemo = PromoSampleServer.Start(data);
-            GameServices.Start(data);
+            GameServices.RegisterScenes();
         }
 
         static bool PickScene(CommandLine cl, out int index, out string? error)

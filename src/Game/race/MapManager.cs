@@ -48,6 +48,8 @@ public class MapManager : MonoBehaviour
     public event Action<PlayerManager>? runnerEliminated;
     /// <summary>Raised when the last elimination ends the race, with the runner whose lap caused it.</summary>
     public event Action<PlayerManager>? raceFinished;
+    /// <summary>Raised when a race is set up (runners named and placed), before the loading bar.</summary>
+    public event Action? raceSetUp;
 
     readonly Comparison<PlayerManager> _rankComparison;
 
@@ -189,6 +191,8 @@ public class MapManager : MonoBehaviour
         _curMaxArrivedCount = 0;
         _curPlayerCount = count;
         menus?.CreateLoadModel(_player);
+        menus?.PrepareRaceScreens(_player);
+        raceSetUp?.Invoke();
         StopAllCoroutines();
         _loading = true;
         StartCoroutine(LoadGame());

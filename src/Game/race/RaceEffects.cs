@@ -31,6 +31,9 @@ public class RaceEffects : MonoBehaviour
     PlayerManager? _winner;
     System.Random _rng = new(11);
     readonly Action<PlayerManager> _onOut, _onWin;
+    readonly Action _onSetUp;
+    // The banner's line for each runner, made when the race is set up rather than when someone goes out.
+    readonly string?[] _bannerLines = new string?[MaxRunners];
 
     static readonly Color Dust = new(0.93f, 0.90f, 0.84f);
     static readonly Color DustDark = Color.Hex("#C9B79C");
@@ -43,10 +46,14 @@ public class RaceEffects : MonoBehaviour
         Color.Hex("#FF4F7B"), Color.Hex("#FFD23F"), Color.Hex("#3DDC97"), Color.Hex("#4F9DFF"), Color.Hex("#B47CFF"), Color.Hex("#FF8C1A"), Color.white,
     ];
 
+    // Its colours are set up with the first instance (the scene's), not with the first puff mid-race.
+    static RaceEffects() { }
+
     public RaceEffects()
     {
         _onOut = OnRunnerOut;
         _onWin = OnRaceFinished;
+        _onSetUp = OnRaceSetUp;
     }
 
     /// <summary>Particles alive now, dust and bits together.</summary>
@@ -69,6 +76,7 @@ public class RaceEffects : MonoBehaviour
         if (map is null) return;
         map.runnerEliminated += _onOut;
         map.raceFinished += _onWin;
+        map.raceSetUp += _onSetUp;
     }
 
     protected override void OnDisable()
@@ -76,6 +84,7 @@ public class RaceEffects : MonoBehaviour
         if (map is null) return;
         map.runnerEliminated -= _onOut;
         map.raceFinished -= _onWin;
+        map.raceSetUp -= _onSetUp;
     }
 
     float R(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
@@ -269,11 +278,34 @@ public class RaceEffects : MonoBehaviour
             _bits.Emit(p + new Vector3(0f, 0.6f, 0f), new Vector3(R(-3f, 3f), R(3f, 6f), R(-1f, 1f)), 0.22f, 0.8f, Spark, gravity: 9f, spin: R(-300f, 300f));
         if (outBanner is not null && outBannerText is not null)
         {
-            outBannerText.text = (r._playerName.Length > 0 ? r._playerName.ToUpperInvariant() : "A RUNNER") + " IS OUT!";
+            int index = -1;
+            for (int i = 0; i < map._player.Count; i++) if (ReferenceEquals(map._player[i], r)) index = i;
+            outBannerText.text = index >= 0 && index < MaxRunners && _bannerLines[index] is { } line ? line : BannerLine(r);
             outBanner.gameObject.SetActive(true);
             _banner = 0f;
             MoveBanner(0f);
         }
+    }
+
+    static string BannerLine(PlayerManager r) => (r._playerName.Length > 0 ? r._playerName.ToUpperInvariant() : "A RUNNER") + " IS OUT!";
+
+    void OnRaceSetUp()
+    {
+        var runners = map._player;
+        Array.Clear(_bannerLines);
+        if (outBanner is null || outBannerText is null) return;
+        var chars = new System.Text.StringBuilder();
+        int longest = 0;
+        for (int i = 0; i < runners.Count && i < MaxRunners; i++)
+        {
+            string line = BannerLine(runners[i]);
+            _bannerLines[i] = line;
+            chars.Append(line);
+            longest = Math.Max(longest, line.Length);
+        }
+        outBannerText.expectedCharacters = chars.ToString();
+        outBannerText.expectedLength = longest;
+        UIRenderList.Prepare(outBanner);
     }
 
     void MoveBanner(float dt)

@@ -46,6 +46,8 @@ public static class MenuBuilder
 
     // ---------- start screen ----------
 
+    public const string StartButtonName = "StartButton";
+
     static void BuildStart(UIManager ui, RectTransform root)
     {
         var panel = Ui.Fill(root, "StartPanel");
@@ -86,7 +88,7 @@ public static class MenuBuilder
         ui._inputField = input;
         Ui.Label(field, "NameCaption", "YOUR NAME", Top, new Vector2(0, 34), new Vector2(300, 30), 20, Color.white);
 
-        Ui.Button(panel, "StartButton", "START", Bottom, new Vector2(0, 48), new Vector2(360, 96), UiArt.Green, ui.OnStartButtonClick, 44);
+        Ui.Button(panel, StartButtonName, "START", Bottom, new Vector2(0, 48), new Vector2(360, 96), UiArt.Green, ui.OnStartButtonClick, 44);
 
         // The player's own runner, standing between the title and the name field.
         var homeView = Ui.Rect(panel, "HomeRunnerView", Center, new Vector2(0, 25), new Vector2(210, 210));
