@@ -52,7 +52,7 @@ sealed class FrameRenderer : IDisposable
         PhaseClock.Mark(FramePhase.Previews);
 
         var main = Camera.main;
-        if (main is not null) _scene.RenderShadowMap(main, width, height);
+        if (main is not null) _scene.RenderShadowMap(main, width, height, keepStatics: true);
         PhaseClock.Mark(FramePhase.Shadow);
 
         bool offscreen = main is not null && _target.Offscreen;

@@ -250,7 +250,7 @@ sealed class GameWindow : IDisposable
                 OpenAudio();
             }
             else race?.Shown(WallClock.timestamp);
-            if (counts) bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
+            if (counts) bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, renderer.Scene.Triangles, stepMs, renderMs);
             else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
             {
                 Console.Error.WriteLine($"ParkourLaps: the race did not start within {RaceBench.StartTimeoutFrames} frames");
@@ -327,7 +327,7 @@ static class HostHooks
 sealed class FrameStats(int frames)
 {
     readonly double[] _ms = new double[frames];
-    readonly int[] _draws = new int[frames];
+    readonly int[] _draws = new int[frames], _triangles = new int[frames];
     readonly double[] _step = new double[frames], _submit = new double[frames];
     int _n;
     long _allocAtSkip, _allocAtEnd;
@@ -345,13 +345,14 @@ sealed class FrameStats(int frames)
     public bool Full => _n >= _ms.Length;
     public int Count => _n;
 
-    public void Add(double ms, int draws, double stepMs, double submitMs)
+    public void Add(double ms, int draws, int triangles, double stepMs, double submitMs)
     {
         if (_n >= _ms.Length) return;
         _step[_n] = stepMs;
         _submit[_n] = submitMs;
         _ms[_n] = ms;
         _draws[_n] = draws;
+        _triangles[_n] = triangles;
         _n++;
         // Everything this thread allocates between the warm-up and the last frame: game, UI and renderer.
         // The process's CPU time as well (this thread and the rasteriser's): the work a frame takes, which a busy
@@ -386,6 +387,10 @@ sealed class FrameStats(int frames)
         o.WriteLine($"draw_calls={_draws[_n - 1]}");
         o.WriteLine($"draw_calls_max={_draws.Max()}");
         o.WriteLine($"triangles={r.Scene.Triangles}");
+        // The last frame's count depends on where the camera stands; the mean over the run does much less.
+        o.WriteLine(string.Format(inv, "triangles_mean={0:F0}", _triangles.AsSpan(skip, _n - skip).ToArray().Average()));
+        o.WriteLine($"shadow_draw_calls={r.Scene.ShadowDrawCalls}");
+        o.WriteLine($"shadow_triangles={r.Scene.ShadowTriangles}");
         o.WriteLine($"static_shapes={r.Scene.StaticShapes}");
         o.WriteLine($"texture_uploads={r.Textures.Uploads}");
         o.WriteLine($"textures_cached={r.Textures.Cached}");

@@ -43,6 +43,27 @@ static class Gl
         return v[0] / 4;
     }
 
+    [DllImport(Library, EntryPoint = "glBindFramebuffer")]
+    static extern void BindFramebuffer(int target, uint framebuffer);
+
+    [DllImport(Library, EntryPoint = "glBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
+
+    const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
+
+    /// <summary>
+    /// Copies the <paramref name="size"/>² depth square at (<paramref name="x"/>, <paramref name="y"/>) of one target into the
+    /// whole of another and leaves the second bound.
+    /// </summary>
+    public static void CopyDepth(uint from, uint to, int x, int y, int size)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        BindFramebuffer(ReadFramebuffer, from);
+        BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(x, y, x + size, y + size, 0, 0, size, size, DepthBit, Nearest);
+        BindFramebuffer(Framebuffer, to);
+    }
+
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();
 

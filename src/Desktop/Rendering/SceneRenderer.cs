@@ -24,6 +24,9 @@ sealed class SceneRenderer : IDisposable
     public int DrawCalls => _draws.DrawCalls;
     /// <summary>Triangles sent by those draws (shadow and lit passes both count).</summary>
     public int Triangles => _draws.Triangles;
+    /// <summary>The part of <see cref="DrawCalls"/> and <see cref="Triangles"/> sent to the sun's depth map.</summary>
+    public int ShadowDrawCalls { get; private set; }
+    public int ShadowTriangles { get; private set; }
     public int StaticShapes => _statics.ShapeCount;
     public int StaticChunks => _statics.ChunkCount;
 
@@ -43,7 +46,11 @@ sealed class SceneRenderer : IDisposable
         _sun = new SunShadow(shadowSize);
     }
 
-    public void ResetCounters() => _draws.Reset();
+    public void ResetCounters()
+    {
+        _draws.Reset();
+        ShadowDrawCalls = ShadowTriangles = 0;
+    }
 
     /// <summary>Rebuilds the merged static meshes when the level changed. Call once per frame before drawing.</summary>
     public void PrepareFrame()
@@ -52,23 +59,43 @@ sealed class SceneRenderer : IDisposable
         _statics.Update();
     }
 
-    /// <summary>Renders depth from the sun over the area <paramref name="cam"/> looks at; the lit pass then reads it.</summary>
-    public void RenderShadowMap(Camera cam, int width, int height)
+    /// <summary>
+    /// Renders depth from the sun over the area <paramref name="cam"/> looks at; the lit pass then reads it. With
+    /// <paramref name="keepStatics"/> (one camera that moves on smoothly: the main one) the static casters are drawn
+    /// into a wider map of their own only now and then, and copied in each frame under the moving ones.
+    /// </summary>
+    public void RenderShadowMap(Camera cam, int width, int height, bool keepStatics = false)
     {
         if (!RenderSettings.shadows) return;
         var view = new SceneView(cam, width, height);
-        var (lightView, lightProj) = _sun.BeginPass(cam, view);
+        keepStatics &= _sun.KeepsStatics;
+        var (lightView, lightProj) = _sun.BeginPass(cam, view, keepStatics ? _statics.Generation : -1);
         _moving.PrepareCasters(cam, _sun);
 
+        int draws0 = _draws.DrawCalls, triangles0 = _draws.Triangles;
+        if (keepStatics && _sun.StaticStale)
+        {
+            BeginTextureMode(_sun.StaticTarget);
+            SunShadow.Clear();
+            GlSpace.Begin3D(_sun.StaticProjection, _sun.StaticView);
+            Rlgl.SetCullFace(1);
+            _statics.DrawDepth(_sun.StaticBox, _depthMat, _draws);
+            EndMode3D();
+            EndTextureMode();
+        }
+
         BeginTextureMode(_sun.WriteTarget);
-        SunShadow.Clear();
+        if (keepStatics) _sun.CopyStatics();
+        else SunShadow.Clear();
         GlSpace.Begin3D(lightProj, lightView);
         Rlgl.SetCullFace(1); // mirrored, so this culls the faces towards the sun: fewer self-shadowing specks
-        _statics.DrawDepth(_sun.Box, _depthMat, _draws);
+        if (!keepStatics) _statics.DrawDepth(_sun.Box, _depthMat, _draws);
         _moving.DrawMergedDepth(_depthPartsMat, _depthPartsLoc, _draws);
         _moving.DrawAloneDepth(_sun, _depthMat, _draws);
         EndMode3D();
         EndTextureMode();
+        ShadowDrawCalls += _draws.DrawCalls - draws0;
+        ShadowTriangles += _draws.Triangles - triangles0;
     }
 
     /// <summary>

@@ -43,6 +43,34 @@ readonly struct SceneView
         return MathF.Abs(Vector3.Dot(d, right)) <= halfX + radius * 1.5f && MathF.Abs(Vector3.Dot(d, up)) <= halfY + radius * 1.5f;
     }
 
+    /// <summary>
+    /// Conservative test of an axis-aligned box against the view pyramid: false only when the box lies wholly outside
+    /// one of its six planes.
+    /// </summary>
+    public bool SeesBox(Vector3 min, Vector3 max)
+    {
+        var c = (min + max) * 0.5f - eye;
+        var h = (max - min) * 0.5f;
+        float tanHalfX = tanHalfY * aspect;
+        // Each plane by an inward normal through the eye (unnormalised: only the sign counts), the box by its centre
+        // and its reach along that normal.
+        if (Outside(forward, c, h, near) || Outside(-forward, c, h, -far)) return false;
+        if (Outside(right + forward * tanHalfX, c, h, 0f) || Outside(-right + forward * tanHalfX, c, h, 0f)) return false;
+        return !Outside(up + forward * tanHalfY, c, h, 0f) && !Outside(-up + forward * tanHalfY, c, h, 0f);
+    }
+
+    static bool Outside(Vector3 n, Vector3 c, Vector3 h, float offset) =>
+        Vector3.Dot(n, c) + MathF.Abs(n.X) * h.X + MathF.Abs(n.Y) * h.Y + MathF.Abs(n.Z) * h.Z < offset;
+
+    /// <summary>Pixels per world unit at the nearest point of an axis-aligned box (in depth along the view).</summary>
+    public float PixelsPerUnit(Vector3 min, Vector3 max)
+    {
+        var c = (min + max) * 0.5f - eye;
+        var h = (max - min) * 0.5f;
+        float z = Vector3.Dot(c, forward) - (MathF.Abs(forward.X) * h.X + MathF.Abs(forward.Y) * h.Y + MathF.Abs(forward.Z) * h.Z);
+        return pixelsHigh * 0.5f / (MathF.Max(z, near) * tanHalfY);
+    }
+
     /// <summary>How many pixels a length of <paramref name="size"/> at <paramref name="centre"/> spans on screen.</summary>
     public float Pixels(Vector3 centre, float size)
     {

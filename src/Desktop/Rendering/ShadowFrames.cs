@@ -88,3 +88,57 @@ public sealed class CasterMotion
         _gone.Clear();
     }
 }
+
+/// <summary>
+/// Where the depth map of the static casters lies. It shares the texel grid and the depth range of the map drawn every
+/// frame but is <see cref="StaticSize"/> texels wide, and is only redrawn when the frame's window leaves it, the sun
+/// turns, the static world is rebuilt, or the view has moved so far along the sun that the shared depth range no
+/// longer suits it. In between, each frame copies its window out of it and draws only the moving casters on top.
+/// Positions are in texels along the sun's right and up axes.
+/// </summary>
+public sealed class StaticShadowWindow(int mapSize, int staticSize)
+{
+    /// <summary>How far (world units along the sun) the view may drift from the depth range the static map was drawn with.</summary>
+    public const float DepthSlack = 20f;
+
+    bool _placed;
+    int _x, _y, _generation;
+    float _depth;
+    Vector3 _sun;
+
+    public int MapSize { get; } = mapSize;
+    public int StaticSize { get; } = staticSize;
+
+    /// <summary>Whether the static map is wide enough to be worth keeping (else every frame draws its casters itself).</summary>
+    public bool Enabled => StaticSize > MapSize;
+
+    /// <summary>Centre of the static map, texels.</summary>
+    public (int x, int y) Centre => (_x, _y);
+
+    /// <summary>Position along the sun of the middle of the depth range both maps use, world units.</summary>
+    public float DepthPlane => _depth;
+
+    /// <summary>How far the frame's window may stray from the static map's centre and still lie inside it, texels.</summary>
+    public int Margin => (StaticSize - MapSize) / 2;
+
+    /// <summary>Forgets the placement: the next <see cref="Fit"/> redraws.</summary>
+    public void Invalidate() => _placed = false;
+
+    /// <summary>
+    /// For a frame window centred on texel (<paramref name="x"/>, <paramref name="y"/>) whose view would centre the depth
+    /// range on <paramref name="depth"/>: keeps the static map when it still serves, else re-places it on that window.
+    /// Returns true when the static map must be redrawn; either way the frame then uses <see cref="DepthPlane"/>.
+    /// </summary>
+    public bool Fit(int x, int y, float depth, Vector3 sun, int generation)
+    {
+        if (_placed && generation == _generation && Vector3.Dot(sun, _sun) >= 0.9999f &&
+            Math.Abs(x - _x) <= Margin && Math.Abs(y - _y) <= Margin && MathF.Abs(depth - _depth) <= DepthSlack)
+            return false;
+        _placed = true;
+        _x = x; _y = y; _depth = depth; _sun = sun; _generation = generation;
+        return true;
+    }
+
+    /// <summary>Lower corner, in the static map's texels, of the frame window centred on (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public (int x, int y) Corner(int x, int y) => (x - _x + Margin, y - _y + Margin);
+}

@@ -1,34 +1,76 @@
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Merges static shapes into a few meshes per look (texture, glow, shadow casting) and per stretch of level,
-/// so a level of hundreds of boxes costs a handful of draws and whole stretches can be skipped off screen.
+/// Merges static shapes into a few meshes per look (texture, glow) and per stretch of level, so a level of hundreds
+/// of boxes costs a handful of draws and stretches off screen (or out of the sun's view) can be skipped. In each mesh
+/// the shadow casters come first, so the sun's pass draws the same mesh cut short.
 /// CPU only; the renderer uploads <see cref="Chunks"/> after <see cref="Update"/> reports a rebuild.
 /// </summary>
 public sealed class StaticBatches
 {
     /// <summary>
-    /// Width of a level stretch along x and z that shares merged meshes. Wide, because a software GL spends more
-    /// on each draw (tens of microseconds) than on the few hundred vertices of a stretch it could have skipped.
+    /// Width along x of a stretch near the race (|z| below <see cref="NearBand"/>). The race runs along x near z = 0 and
+    /// is watched from the side, so a short stretch of the course fills the view: stretches a few views wide skip most
+    /// of the course for the price of a draw or two. Farther out in z each band doubles its stretches, which are seen
+    /// proportionally wider.
     /// </summary>
-    public const float CellSize = 256f;
+    public const float CellSize = 16f;
 
-    public readonly record struct LookKey(string texture, int emissionStep, bool castShadows, bool worldUv);
+    /// <summary>Half depth in z of the finest band; band b reaches out to NearBand × 2^b.</summary>
+    public const float NearBand = 8f;
+
+    const int FarthestBand = 5;
+
+    public readonly record struct LookKey(string texture, int emissionStep);
 
     public sealed class Chunk
     {
         public LookKey look;
         public readonly MeshData mesh = new();
+        /// <summary>Bounds of every triangle.</summary>
         public Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        /// <summary>The first <see cref="casterTriangles"/> triangles cast shadows; the rest only receive them.</summary>
+        public int casterTriangles;
+        /// <summary>Bounds of the casting triangles (empty when there are none).</summary>
+        public Vector3 casterMin = new(float.MaxValue), casterMax = new(float.MinValue);
         /// <summary>Renderer-side GPU mesh.</summary>
         public object? gpu;
+        /// <summary>
+        /// Coarser copies of <see cref="mesh"/> for the lit pass, coarsest first: each serves while the chunk's nearest
+        /// point is drawn at no more than <see cref="Lod.maxPixelsPerUnit"/>.
+        /// </summary>
+        public readonly List<Lod> lods = new();
+        internal readonly List<ShapeRenderer> shapes = new();
+
+        public bool HasCasters => casterTriangles > 0;
+
+        /// <summary>The coarsest of <see cref="lods"/> that serves at <paramref name="pixelsPerUnit"/>; -1 for the full <see cref="mesh"/>.</summary>
+        public int LodFor(float pixelsPerUnit)
+        {
+            for (int l = 0; l < lods.Count; l++)
+                if (pixelsPerUnit <= lods[l].maxPixelsPerUnit) return l;
+            return -1;
+        }
     }
+
+    /// <summary>A chunk with its round shapes tessellated for a size on screen (see <see cref="MeshData.Detail"/>).</summary>
+    public sealed record Lod(float maxPixelsPerUnit, MeshData mesh);
+
+    /// <summary>Screen scales (pixels per world unit) the coarser copies are made for: powers of two.</summary>
+    const int CoarsestScale = -1, FinestScale = 9;
 
     readonly record struct Seen(Matrix4x4 world, int version, ShapeKind shape, Color color, string? texture, Vector2 textureScale, float emission, bool castShadows, bool isStatic);
 
+    /// <summary>A stretch of level for one look: x index (or <see cref="Wide"/>), z band and side.</summary>
+    readonly record struct CellKey(LookKey look, int band, int x);
+
+    /// <summary>Shapes longer than their band's stretch share one chunk per band instead of stretching a stretch's bounds.</summary>
+    const int Wide = int.MinValue;
+
     readonly Dictionary<ShapeRenderer, Seen> _seen = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<ShapeKind, MeshData> _unit = new();
-    readonly Dictionary<(LookKey, int, int), List<Chunk>> _byCell = new();
+    readonly Dictionary<(ShapeKind, int), MeshData> _unit = new();
+    readonly Dictionary<CellKey, (List<ShapeRenderer> casters, List<ShapeRenderer> others)> _byCell = new();
+    readonly List<CellKey> _cellOrder = new();
     public readonly List<Chunk> Chunks = new();
 
     /// <summary>
@@ -65,10 +107,34 @@ public sealed class StaticBatches
         return true;
     }
 
+    /// <summary>The z band of a point: 0 within <see cref="NearBand"/> of z = 0, then one per doubling of the distance, signed by side.</summary>
+    public static int Band(float z)
+    {
+        float d = MathF.Abs(z);
+        int band = 0;
+        while (band < FarthestBand && d >= NearBand * (1 << band)) band++;
+        return z < 0 ? -band : band;
+    }
+
+    /// <summary>Width along x of the stretches in <paramref name="band"/>.</summary>
+    public static float CellWidth(int band) => CellSize * (1 << Math.Abs(band));
+
+    static CellKey CellOf(LookKey look, in Matrix4x4 world)
+    {
+        var centre = world.Translation;
+        int band = Band(centre.Z);
+        float width = CellWidth(band);
+        // Reach along x of the shape's unit box under the transform.
+        float reachX = 0.5f * (MathF.Abs(world.M11) + MathF.Abs(world.M21) + MathF.Abs(world.M31));
+        int x = reachX * 2f > width ? Wide : (int)MathF.Floor(centre.X / width);
+        return new CellKey(look, band, x);
+    }
+
     void Rebuild(IReadOnlyList<ShapeRenderer> live)
     {
         _seen.Clear();
-        _byCell.Clear();
+        foreach (var (casters, others) in _byCell.Values) { casters.Clear(); others.Clear(); }
+        _cellOrder.Clear();
         Chunks.Clear();
         for (int i = 0; i < live.Count; i++)
         {
@@ -76,32 +142,101 @@ public sealed class StaticBatches
             if (!Merges(s)) continue;
             var world = s.WorldMatrix;
             _seen[s] = new Seen(world, s.version, s.shape, s.color, s.texture, s.textureScale, s.emission, s.castShadows, true);
-            var unit = Unit(s.shape);
-            var centre = world.Translation;
-            var look = new LookKey(s.texture ?? "", (int)MathF.Round(s.emission * 20f), s.castShadows, s.shape is ShapeKind.Box or ShapeKind.Plane);
-            var cell = ((look, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize)));
-            if (!_byCell.TryGetValue(cell, out var list)) _byCell[cell] = list = new List<Chunk>(1);
-            var chunk = list.Count > 0 ? list[^1] : null;
-            if (chunk is null || chunk.mesh.VertexCount + unit.VertexCount > MeshData.MaxVertices)
+            var cell = CellOf(new LookKey(s.texture ?? "", (int)MathF.Round(s.emission * 20f)), world);
+            if (!_byCell.TryGetValue(cell, out var lists)) _byCell[cell] = lists = (new List<ShapeRenderer>(), new List<ShapeRenderer>());
+            if (lists.casters.Count == 0 && lists.others.Count == 0) _cellOrder.Add(cell);
+            (s.castShadows ? lists.casters : lists.others).Add(s);
+        }
+        foreach (var cell in _cellOrder)
+        {
+            var (casters, others) = _byCell[cell];
+            Chunk? chunk = null;
+            foreach (var s in casters) chunk = Append(chunk, cell.look, s, caster: true);
+            foreach (var s in others) chunk = Append(chunk, cell.look, s, caster: false);
+        }
+        foreach (var chunk in Chunks) BuildLods(chunk);
+    }
+
+    static bool IsRound(ShapeKind kind) => kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Capsule or ShapeKind.Cone;
+
+    /// <summary>Width of a round shape across its axis (y), which is what its number of sides must cover.</summary>
+    static float RoundWidth(ShapeKind kind, in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float w = MathF.Max(sx, sz);
+        return kind == ShapeKind.Sphere ? MathF.Max(w, new Vector3(world.M21, world.M22, world.M23).Length()) : w;
+    }
+
+    /// <summary>
+    /// Makes the coarser copies of a chunk with round shapes: for each screen scale, every round shape takes the detail
+    /// its width needs there, and scales that change no shape's detail share one copy.
+    /// </summary>
+    void BuildLods(Chunk chunk)
+    {
+        bool round = false;
+        foreach (var s in chunk.shapes) round |= IsRound(s.shape);
+        if (!round) return;
+        int[]? last = null;
+        for (int k = CoarsestScale; k <= FinestScale; k++)
+        {
+            float scale = MathF.Pow(2f, k);
+            var details = new int[chunk.shapes.Count];
+            bool full = true;
+            for (int i = 0; i < details.Length; i++)
             {
-                chunk = new Chunk { look = look };
-                list.Add(chunk);
-                Chunks.Add(chunk);
+                var s = chunk.shapes[i];
+                details[i] = IsRound(s.shape) ? MeshData.Detail(RoundWidth(s.shape, s.WorldMatrix) * scale) : MeshData.FullDetail;
+                full &= details[i] == MeshData.FullDetail;
             }
-            int first = chunk.mesh.VertexCount;
-            chunk.mesh.Append(unit, world, MeshData.Pack(s.color), look.worldUv ? UvMode.World : UvMode.Mesh, s.textureScale);
-            for (int v = first; v < chunk.mesh.VertexCount; v++)
+            if (full) break;
+            if (last is not null && details.AsSpan().SequenceEqual(last))
             {
-                var p = chunk.mesh.vertices[v].position;
-                chunk.min = Vector3.Min(chunk.min, p);
-                chunk.max = Vector3.Max(chunk.max, p);
+                // The same tessellation still serves up to this scale.
+                chunk.lods[^1] = chunk.lods[^1] with { maxPixelsPerUnit = scale };
+                continue;
             }
+            var mesh = new MeshData();
+            for (int i = 0; i < details.Length; i++)
+            {
+                var s = chunk.shapes[i];
+                mesh.Append(Unit(s.shape, details[i]), s.WorldMatrix, MeshData.Pack(s.color), UvFor(s.shape), s.textureScale);
+            }
+            chunk.lods.Add(new Lod(scale, mesh));
+            last = details;
         }
     }
 
-    MeshData Unit(ShapeKind kind)
+    static UvMode UvFor(ShapeKind kind) => kind is ShapeKind.Box or ShapeKind.Plane ? UvMode.World : UvMode.Mesh;
+
+    Chunk Append(Chunk? chunk, LookKey look, ShapeRenderer s, bool caster)
     {
-        if (!_unit.TryGetValue(kind, out var m)) _unit[kind] = m = MeshData.For(kind);
+        var unit = Unit(s.shape);
+        if (chunk is null || chunk.mesh.VertexCount + unit.VertexCount > MeshData.MaxVertices)
+        {
+            chunk = new Chunk { look = look };
+            Chunks.Add(chunk);
+        }
+        int first = chunk.mesh.VertexCount;
+        chunk.mesh.Append(unit, s.WorldMatrix, MeshData.Pack(s.color), UvFor(s.shape), s.textureScale);
+        chunk.shapes.Add(s);
+        for (int v = first; v < chunk.mesh.VertexCount; v++)
+        {
+            var p = chunk.mesh.vertices[v].position;
+            chunk.min = Vector3.Min(chunk.min, p);
+            chunk.max = Vector3.Max(chunk.max, p);
+            if (!caster) continue;
+            chunk.casterMin = Vector3.Min(chunk.casterMin, p);
+            chunk.casterMax = Vector3.Max(chunk.casterMax, p);
+        }
+        if (caster) chunk.casterTriangles = chunk.mesh.TriangleCount;
+        return chunk;
+    }
+
+    MeshData Unit(ShapeKind kind, int detail = MeshData.FullDetail)
+    {
+        var key = (kind, detail);
+        if (!_unit.TryGetValue(key, out var m)) _unit[key] = m = MeshData.For(kind, detail);
         return m;
     }
 }

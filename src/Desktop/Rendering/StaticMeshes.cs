@@ -10,19 +10,29 @@ sealed class StaticMeshes : IDisposable
 {
     readonly StaticBatches _batches = new();
     readonly List<Mesh> _gpu = new();
+    /// <summary>Per chunk, the GPU meshes of its coarser copies (see <see cref="StaticBatches.Chunk.lods"/>).</summary>
+    readonly List<Mesh[]> _lods = new();
     int[] _order = [];
     float[] _orderKeys = [];
 
     public int ShapeCount => _batches.ShapeCount;
     public int ChunkCount => _batches.Chunks.Count;
+    /// <summary>Counts the rebuilds: whatever was drawn from the static meshes before a change is stale.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>Re-merges and re-uploads when the static shapes changed.</summary>
     public void Update()
     {
         if (!_batches.Update(ShapeRenderer.live)) return;
-        foreach (var m in _gpu) UnloadMesh(m);
-        _gpu.Clear();
-        foreach (var chunk in _batches.Chunks) _gpu.Add(MeshUpload.Upload(chunk.mesh));
+        Generation++;
+        Unload();
+        foreach (var chunk in _batches.Chunks)
+        {
+            _gpu.Add(MeshUpload.Upload(chunk.mesh));
+            var lods = chunk.lods.Count == 0 ? [] : new Mesh[chunk.lods.Count];
+            for (int i = 0; i < lods.Length; i++) lods[i] = MeshUpload.Upload(chunk.lods[i].mesh);
+            _lods.Add(lods);
+        }
         NativeHeap.GiveBack();
     }
 
@@ -30,42 +40,58 @@ sealed class StaticMeshes : IDisposable
     {
         var chunks = _batches.Chunks;
         var identity = Matrix4x4.Identity;
-        // Near to far, the course before the scenery (which casts no shadows: the floor, hills, far towers), so the
-        // wide floor only shades what the course leaves uncovered.
+        // Near to far, and chunks of scenery only (no casters: the floor, hills, far towers) after those holding the
+        // course, so the wide floor only shades what the course leaves uncovered.
         if (_order.Length < chunks.Count) { _order = new int[chunks.Count]; _orderKeys = new float[chunks.Count]; }
+        int seen = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
-            _order[i] = i;
-            _orderKeys[i] = Vector3.DistanceSquared(view.eye, (chunks[i].min + chunks[i].max) * 0.5f) + (chunks[i].look.castShadows ? 0f : 1e12f);
+            var c = chunks[i];
+            if (!view.SeesBox(c.min, c.max)) continue;
+            _order[seen] = i;
+            _orderKeys[seen] = Vector3.DistanceSquared(view.eye, (c.min + c.max) * 0.5f) + (c.HasCasters ? 0f : 1e12f);
+            seen++;
         }
-        Array.Sort(_orderKeys, _order, 0, chunks.Count);
-        for (int o = 0; o < chunks.Count; o++)
+        Array.Sort(_orderKeys, _order, 0, seen);
+        for (int o = 0; o < seen; o++)
         {
             int i = _order[o];
             var c = chunks[i];
-            var centre = (c.min + c.max) * 0.5f;
-            float radius = (c.max - c.min).Length() * 0.5f;
-            if (!view.Sees(centre, radius)) continue;
             var mat = shading.Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One);
-            draws.Draw(_gpu[i], mat, identity);
+            draws.Draw(MeshFor(i, c, view), mat, identity);
         }
     }
 
+    /// <summary>Draws the casting part of every chunk whose casters reach into the sun's view.</summary>
     public void DrawDepth(in LightBox box, Material depth, DrawCounter draws)
     {
         var chunks = _batches.Chunks;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            if (!c.look.castShadows) continue;
-            if (!box.Contains((c.min + c.max) * 0.5f, (c.max - c.min).Length() * 0.5f)) continue;
-            draws.Draw(_gpu[i], depth, Matrix4x4.Identity);
+            if (!c.HasCasters || !box.ContainsBox(c.casterMin, c.casterMax)) continue;
+            // The casters lead the index buffer: the same mesh, cut short.
+            var casters = _gpu[i];
+            casters.TriangleCount = c.casterTriangles;
+            draws.Draw(casters, depth, Matrix4x4.Identity);
         }
     }
 
-    public void Dispose()
+    /// <summary>The coarsest copy of a chunk that still shows its round shapes with enough sides from this view.</summary>
+    Mesh MeshFor(int i, StaticBatches.Chunk c, in SceneView view)
+    {
+        if (c.lods.Count == 0) return _gpu[i];
+        int l = c.LodFor(view.PixelsPerUnit(c.min, c.max));
+        return l < 0 ? _gpu[i] : _lods[i][l];
+    }
+
+    void Unload()
     {
         foreach (var m in _gpu) UnloadMesh(m);
+        foreach (var lods in _lods) foreach (var m in lods) UnloadMesh(m);
         _gpu.Clear();
+        _lods.Clear();
     }
+
+    public void Dispose() => Unload();
 }

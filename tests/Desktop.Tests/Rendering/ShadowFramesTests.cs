@@ -99,3 +99,68 @@ public sealed class ShadowFramesTests
         Assert.Equal(new Vector3(0.25f, 0, 0), motion.Ahead(gone, new Vector3(0.25f, 0, 0), 6)); // seen afresh: no step
     }
 }
+
+public sealed class StaticShadowWindowTests
+{
+    static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f));
+
+    [Fact]
+    public void StaysPutWhileTheFrameWindowFitsAndCopiesFromWhereTheWindowIs()
+    {
+        var w = new StaticShadowWindow(1024, 2048);
+        Assert.True(w.Enabled);
+        Assert.True(w.Fit(100, -40, 5f, Sun, 1)); // nothing drawn yet
+        Assert.Equal((512, 512), w.Corner(100, -40));
+        Assert.False(w.Fit(100 + 512, -40 - 512, 5f + StaticShadowWindow.DepthSlack, Sun, 1));
+        Assert.Equal((1024, 0), w.Corner(100 + 512, -40 - 512));
+        Assert.Equal(5f, w.DepthPlane);
+    }
+
+    [Fact]
+    public void RedrawsWhenTheStaticMapNoLongerServes()
+    {
+        var cases = new (string what, int x, int y, float depth, Vector3 sun, int generation)[]
+        {
+            ("the window left it along x", 513, 0, 0f, Sun, 1),
+            ("the window left it along y", 0, -513, 0f, Sun, 1),
+            ("the view drifted along the sun", 0, 0, StaticShadowWindow.DepthSlack + 0.5f, Sun, 1),
+            ("the sun turned", 0, 0, 0f, Vector3.Normalize(Sun + new Vector3(0.05f, 0, 0)), 1),
+            ("the static world was rebuilt", 0, 0, 0f, Sun, 2),
+        };
+        foreach (var (what, x, y, depth, sun, generation) in cases)
+        {
+            var w = new StaticShadowWindow(1024, 2048);
+            w.Fit(0, 0, 0f, Sun, 1);
+            Assert.True(w.Fit(x, y, depth, sun, generation), what);
+            Assert.Equal((x, y), w.Centre);
+            Assert.Equal(depth, w.DepthPlane);
+            Assert.False(w.Fit(x, y, depth, sun, generation), what + ", then still");
+        }
+    }
+
+    [Fact]
+    public void TheFrameWindowAlwaysLiesInsideTheStaticMap()
+    {
+        var w = new StaticShadowWindow(1024, 2048);
+        var rng = new Random(3);
+        int x = 0, y = 0, redraws = 0;
+        for (int frame = 0; frame < 5000; frame++)
+        {
+            x += rng.Next(-9, 12); // a camera drifting along the course, now and then cut to elsewhere
+            y += rng.Next(-6, 7);
+            if (rng.Next(400) == 0) x += 3000;
+            if (w.Fit(x, y, x * 0.01f, Sun, 1)) redraws++;
+            var (cx, cy) = w.Corner(x, y);
+            Assert.InRange(cx, 0, w.StaticSize - w.MapSize);
+            Assert.InRange(cy, 0, w.StaticSize - w.MapSize);
+            Assert.InRange(x * 0.01f - w.DepthPlane, -StaticShadowWindow.DepthSlack, StaticShadowWindow.DepthSlack);
+        }
+        Assert.InRange(redraws, 1, 5000 / 20);
+    }
+
+    [Fact]
+    public void AMapAsWideAsTheFramesKeepsNothing()
+    {
+        Assert.False(new StaticShadowWindow(2048, 2048).Enabled);
+    }
+}

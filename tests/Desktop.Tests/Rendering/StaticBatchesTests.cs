@@ -93,6 +93,101 @@ public sealed class StaticBatchesTests : IDisposable
     }
 
     [Fact]
+    public void CastersLeadTheirChunkSoTheSunsPassCanCutItShort()
+    {
+        var receiver = Add("receiver", new Vector3(0, 0, 0));
+        receiver.castShadows = false;
+        Add("caster", new Vector3(2, 0, 0));
+        var batches = new StaticBatches();
+        batches.Update(ShapeRenderer.live);
+        var chunk = Assert.Single(batches.Chunks);
+        Assert.Equal(24, chunk.mesh.TriangleCount);
+        Assert.Equal(12, chunk.casterTriangles);
+        for (int i = 0; i < chunk.mesh.indices.Count; i++)
+        {
+            float x = chunk.mesh.vertices[chunk.mesh.indices[i]].position.X;
+            Assert.Equal(i < 36 ? 2f : 0f, x, 0.5f + 1e-4f);
+        }
+        Assert.Equal(new Vector3(1.5f, -0.5f, -0.5f), chunk.casterMin);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0.5f), chunk.casterMax);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), chunk.min);
+    }
+
+    [Fact]
+    public void AShapeLongerThanAStretchDoesNotWidenTheStretchItStartsIn()
+    {
+        Add("post", new Vector3(1, 0, 0));
+        var rail = Add("rail", new Vector3(2, 0, 0));
+        rail.transform.localScale = new Vector3(StaticBatches.CellSize * 4, 0.1f, 0.1f);
+        var batches = new StaticBatches();
+        batches.Update(ShapeRenderer.live);
+        Assert.Equal(2, batches.Chunks.Count);
+        var post = batches.Chunks.Single(c => c.mesh.TriangleCount == 12 && c.max.X - c.min.X < 2f);
+        Assert.Equal(new Vector3(1.5f, 0.5f, 0.5f), post.max);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(7.9f, 0)]
+    [InlineData(-7.9f, 0)]
+    [InlineData(8f, 1)]
+    [InlineData(-8f, -1)]
+    [InlineData(31f, 2)]
+    [InlineData(33f, 3)]
+    [InlineData(100f, 4)]
+    [InlineData(5000f, 5)]
+    public void StretchesWidenWithDistanceFromTheRace(float z, int band)
+    {
+        Assert.Equal(band, StaticBatches.Band(z));
+        Assert.Equal(StaticBatches.CellSize * (1 << Math.Abs(band)), StaticBatches.CellWidth(band));
+    }
+
+    /// <summary>A chunk with a bush one unit wide, a hill ten units wide and a house.</summary>
+    static StaticBatches.Chunk BushHillAndHouse()
+    {
+        Add("bush", new Vector3(2, 0, 0), kind: ShapeKind.Sphere);
+        var hill = Add("hill", new Vector3(8, 0, 0), kind: ShapeKind.Sphere);
+        hill.transform.localScale = new Vector3(10f, 10f, 10f);
+        Add("house", new Vector3(1, 0, 0));
+        var batches = new StaticBatches();
+        batches.Update(ShapeRenderer.live);
+        return Assert.Single(batches.Chunks);
+    }
+
+    static int TrianglesAt(StaticBatches.Chunk chunk, float pixelsPerUnit)
+    {
+        int l = chunk.LodFor(pixelsPerUnit);
+        return (l < 0 ? chunk.mesh : chunk.lods[l].mesh).TriangleCount;
+    }
+
+    static int Needed(float pixelsPerUnit) => MeshData.Box().TriangleCount +
+        MeshData.For(ShapeKind.Sphere, MeshData.Detail(pixelsPerUnit)).TriangleCount + MeshData.For(ShapeKind.Sphere, MeshData.Detail(10f * pixelsPerUnit)).TriangleCount;
+
+    [Theory]
+    [InlineData(64f, 3, 3)]   // the bush 64 pixels wide: everything at full detail
+    [InlineData(32f, 2, 3)]
+    [InlineData(8f, 1, 3)]
+    [InlineData(4f, 1, 2)]    // the hill 40 pixels wide
+    [InlineData(1f, 1, 1)]
+    [InlineData(0.125f, 1, 1)]
+    public void FarRoundShapesGetFewerSides(float pixelsPerUnit, int bushDetail, int hillDetail)
+    {
+        var chunk = BushHillAndHouse();
+        int expected = MeshData.Box().TriangleCount + MeshData.For(ShapeKind.Sphere, bushDetail).TriangleCount +
+                       MeshData.For(ShapeKind.Sphere, hillDetail).TriangleCount;
+        Assert.Equal(expected, TrianglesAt(chunk, pixelsPerUnit));
+        Assert.Equal(bushDetail == 3 && hillDetail == 3, chunk.LodFor(pixelsPerUnit) < 0);
+    }
+
+    [Fact]
+    public void NoRoundShapeEverGetsFewerSidesThanItsSizeOnScreenNeeds()
+    {
+        var chunk = BushHillAndHouse();
+        for (float ppu = 0.05f; ppu < 200f; ppu *= 1.07f)
+            Assert.True(TrianglesAt(chunk, ppu) >= Needed(ppu), $"too coarse at {ppu} pixels per unit");
+    }
+
+    [Fact]
     public void AFullMeshSpillsIntoANewOne()
     {
         var sphere = MeshData.For(ShapeKind.Sphere).VertexCount;

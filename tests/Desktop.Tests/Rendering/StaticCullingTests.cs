@@ -1,0 +1,167 @@
+using System.IO;
+using Desktop.Rendering;
+using Raylib_cs;
+
+namespace Desktop.Tests.Rendering;
+
+/// <summary>
+/// The shipped courses seen from where the race camera goes: a merged chunk with anything on screen is always drawn,
+/// a chunk whose casters reach into the sun's view always casts, and whole stretches off screen are skipped.
+/// </summary>
+public sealed class StaticCullingTests : IDisposable
+{
+    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", LevelBuilder.LevelFolder);
+
+    public StaticCullingTests() => Runtime.Reset();
+    public void Dispose() => Runtime.Reset();
+
+    public static TheoryData<string> LevelFiles
+    {
+        get
+        {
+            var d = new TheoryData<string>();
+            foreach (var f in Directory.GetFiles(Folder, "level_*.json").OrderBy(f => f, StringComparer.Ordinal)) d.Add(Path.GetFileName(f));
+            return d;
+        }
+    }
+
+    static (StaticBatches batches, LevelData data) Load(string file)
+    {
+        var data = LevelData.Load(Path.Combine(Folder, file));
+        var level = LevelBuilder.Build(data, Path.GetFileNameWithoutExtension(file), RaceScenePart.Lanes);
+        EngineObject.Instantiate(level.gameObject);
+        var batches = new StaticBatches();
+        Assert.True(batches.Update(ShapeRenderer.live));
+        return (batches, data);
+    }
+
+    /// <summary>Race camera poses along the course: behind the player's lane, a little above the runner, pitched down; and the win close-up.</summary>
+    static IEnumerable<Camera> Poses(LevelData data)
+    {
+        var cam = new GameObject("RaceCamera").AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.farClipPlane = 400f;
+        float x0 = data.blocks.Min(b => MathF.Min(b.from[0], b.to[0])), x1 = data.blocks.Max(b => MathF.Max(b.from[0], b.to[0]));
+        float y1 = data.blocks.Max(b => MathF.Max(b.from[1], b.to[1]));
+        for (float x = x0; x <= x1; x += 3f)
+            for (float y = 0f; y <= y1; y += 5f)
+                foreach (var (offset, pitch) in new[] { (RunnerTemplate.CameraOffset, RunnerTemplate.CameraEuler.X), (RunnerTemplate.WinOffset, RunnerTemplate.WinEuler.X) })
+                {
+                    cam.transform.position = new Vector3(x, y, 0f) + offset;
+                    cam.transform.rotation = Rotation.Euler(pitch, 0f, 0f);
+                    yield return cam;
+                }
+    }
+
+    /// <summary>Whether any vertex of the mesh lands inside the clip volume of the matrices the lit pass draws with.</summary>
+    static bool AnyVertexOnScreen(MeshData mesh, Camera cam, int width, int height)
+    {
+        var view = new SceneView(cam, width, height);
+        var proj = Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, view.aspect, view.near, view.far);
+        var vp = Raymath.MatrixMultiply(GlSpace.ViewMatrix(view.eye, view.forward, view.up), proj);
+        foreach (var v in mesh.vertices)
+            if (InClip(vp, v.position)) return true;
+        return false;
+    }
+
+    static bool InClip(Matrix4x4 raylibVP, Vector3 p)
+    {
+        var c = Vector4.Transform(new Vector4(p, 1f), Matrix4x4.Transpose(raylibVP));
+        return c.W > 0 && MathF.Abs(c.X) <= c.W && MathF.Abs(c.Y) <= c.W && MathF.Abs(c.Z) <= c.W;
+    }
+
+    [Fact]
+    public void TheClipTestReadsTheRenderersMatricesTheRightWayRound()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.transform.position = new Vector3(3f, 2f, -8f);
+        var ahead = new MeshData();
+        ahead.vertices.Add(new Vertex(new Vector3(3f, 2f, 10f), Vector3.UnitY, Vector2.Zero));
+        var behind = new MeshData();
+        behind.vertices.Add(new Vertex(new Vector3(3f, 2f, -20f), Vector3.UnitY, Vector2.Zero));
+        var aside = new MeshData();
+        aside.vertices.Add(new Vertex(new Vector3(40f, 2f, -6f), Vector3.UnitY, Vector2.Zero));
+        Assert.True(AnyVertexOnScreen(ahead, cam, 1280, 720));
+        Assert.False(AnyVertexOnScreen(behind, cam, 1280, 720));
+        Assert.False(AnyVertexOnScreen(aside, cam, 1280, 720));
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void AChunkWithAnythingOnScreenIsNeverCulled(string file)
+    {
+        var (batches, data) = Load(file);
+        int culled = 0, checks = 0;
+        foreach (var (w, h) in new[] { (1280, 720), (720, 1280) })
+            foreach (var cam in Poses(data))
+            {
+                var view = new SceneView(cam, w, h);
+                foreach (var chunk in batches.Chunks)
+                {
+                    bool seen = view.SeesBox(chunk.min, chunk.max);
+                    if (!seen) culled++;
+                    checks++;
+                    if (seen) continue;
+                    Assert.False(AnyVertexOnScreen(chunk.mesh, cam, w, h),
+                        $"a chunk on screen was culled: {chunk.look} at {chunk.min}..{chunk.max}, camera at {cam.transform.position}, {w}×{h}");
+                }
+            }
+        // The point of the stretches: most views skip a good part of the level.
+        Assert.True(culled > checks / 4, $"only {culled} of {checks} chunk views were culled");
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void ChunksHoldTheirCastersFirstAndBoundThem(string file)
+    {
+        var (batches, _) = Load(file);
+        var statics = ShapeRenderer.live.Where(StaticBatches.Merges).ToList();
+        int casterTriangles = statics.Where(s => s.castShadows).Sum(s => MeshData.For(s.shape).TriangleCount);
+        int allTriangles = statics.Sum(s => MeshData.For(s.shape).TriangleCount);
+        Assert.Equal(casterTriangles, batches.Chunks.Sum(c => c.casterTriangles));
+        Assert.Equal(allTriangles, batches.Chunks.Sum(c => c.mesh.TriangleCount));
+        foreach (var c in batches.Chunks)
+            for (int i = 0; i < c.mesh.indices.Count; i++)
+            {
+                var p = c.mesh.vertices[c.mesh.indices[i]].position;
+                if (!Inside(p, c.min, c.max)) Assert.Fail($"vertex {p} outside its chunk's bounds");
+                if (i < c.casterTriangles * 3 && !Inside(p, c.casterMin, c.casterMax)) Assert.Fail($"caster vertex {p} outside the casters' bounds");
+            }
+    }
+
+    static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void AChunkWithACasterInTheSunsViewIsAlwaysDrawnIntoTheMap(string file)
+    {
+        var (batches, data) = Load(file);
+        var sun = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f));
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, sun));
+        var up = Vector3.Cross(sun, right);
+        int skipped = 0;
+        foreach (var cam in Poses(data))
+            foreach (float extent in new[] { SunShadow.Extent, SunShadow.Extent * 2f })
+            {
+                var centre = cam.transform.position + Vector3.UnitZ * 19f;
+                var box = new LightBox(centre, sun, right, up, extent);
+                foreach (var c in batches.Chunks)
+                {
+                    if (!c.HasCasters) continue;
+                    if (box.ContainsBox(c.casterMin, c.casterMax)) continue;
+                    skipped++;
+                    bool inView = false;
+                    for (int i = 0; i < c.casterTriangles * 3 && !inView; i++)
+                    {
+                        var d = c.mesh.vertices[c.mesh.indices[i]].position - centre;
+                        inView = MathF.Abs(Vector3.Dot(d, right)) <= extent && MathF.Abs(Vector3.Dot(d, up)) <= extent &&
+                                 MathF.Abs(Vector3.Dot(d, sun)) <= SunShadow.Depth * 0.5f;
+                    }
+                    Assert.False(inView, $"a caster in the sun's view was left out: {c.casterMin}..{c.casterMax}");
+                }
+            }
+        Assert.True(skipped > 0, "the sun's view never left out a stretch of casters");
+    }
+}
