@@ -29,11 +29,14 @@ sealed unsafe class MovingShapes : IDisposable
     /// <summary>Shapes drawn one by one: textured, glowing, see-through or not casting shadows. The rest are merged.</summary>
     static bool DrawnAlone(ShapeRenderer s) => s.texture is not null || s.emission > 0f || s.color.a < 0.999f || !s.castShadows;
 
-    /// <summary>Frees the meshes of cameras that are gone.</summary>
+    /// <summary>
+    /// Frees the meshes of cameras that are gone or have drawn nothing for a while: the menus' preview cameras live as
+    /// long as the scene but each draws on one screen only, and every pool holds full-size buffers.
+    /// </summary>
     public void DropGonePools()
     {
         _gone.Clear();
-        foreach (var cam in _pools.Keys) if (cam == null) _gone.Add(cam!);
+        foreach (var (cam, pool) in _pools) if (cam == null || Time.frameCount - pool.lastUsed > IdlePoolFrames) _gone.Add(cam!);
         foreach (var cam in _gone)
         {
             _pools[cam].Unload();
@@ -42,9 +45,13 @@ sealed unsafe class MovingShapes : IDisposable
         }
     }
 
+    /// <summary>Frames a camera may draw nothing before its meshes are freed (they are made again when it next draws).</summary>
+    const int IdlePoolFrames = 180;
+
     DynamicMeshes Pool(Camera cam)
     {
         if (!_pools.TryGetValue(cam, out var pool)) _pools[cam] = pool = new DynamicMeshes();
+        pool.lastUsed = Time.frameCount;
         return pool;
     }
 
@@ -197,6 +204,7 @@ sealed unsafe class MovingShapes : IDisposable
     {
         public readonly List<Mesh> lit = new(1), shadow = new(1);
         public int litUsed, shadowUsed;
+        public int lastUsed;
 
         public void Unload()
         {

@@ -25,6 +25,7 @@ sealed class SceneRenderer : IDisposable
     public int Triangles => _draws.Triangles;
     public int StaticShapes => _statics.ShapeCount;
     public int StaticChunks => _statics.ChunkCount;
+    public int StaticRebuilds => _statics.Rebuilds;
 
     public SceneRenderer(TextureLibrary textures, int shadowSize)
     {

@@ -15,6 +15,8 @@ sealed class StaticMeshes : IDisposable
 
     public int ShapeCount => _batches.ShapeCount;
     public int ChunkCount => _batches.Chunks.Count;
+    /// <summary>Times the merged meshes were rebuilt (a level built or changed).</summary>
+    public int Rebuilds { get; private set; }
 
     /// <summary>Re-merges and re-uploads when the static shapes changed.</summary>
     public void Update()
@@ -23,6 +25,7 @@ sealed class StaticMeshes : IDisposable
         foreach (var m in _gpu) UnloadMesh(m);
         _gpu.Clear();
         foreach (var chunk in _batches.Chunks) _gpu.Add(MeshUpload.Upload(chunk.mesh));
+        Rebuilds++;
         NativeHeap.GiveBack();
     }
 
