@@ -17,8 +17,11 @@ static class NativeHeap
     /// </summary>
     public const int MmapThresholdBytes = 256 * 1024;
 
-    /// <summary>Free memory at the top of the heap beyond this goes back to the system at once.</summary>
-    public const int TrimThresholdBytes = 1024 * 1024;
+    /// <summary>
+    /// Free memory at the top of the heap beyond this goes back to the system at once. Above what a frame allocates and
+    /// frees again (a lower bar gave pages back and took them again in every frame); <see cref="GiveBack"/> returns the rest.
+    /// </summary>
+    public const int TrimThresholdBytes = 8 * 1024 * 1024;
 
     /// <summary>
     /// Malloc arenas: glibc gives each of the rasteriser's and the runtime's threads (40 and more) one of up to eight
