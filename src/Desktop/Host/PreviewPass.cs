@@ -32,8 +32,22 @@ sealed class PreviewPass : IDisposable
     /// <summary>Render-texture cameras redrawn per frame (setting "Graphics:PreviewsPerFrame").</summary>
     public int perFrame = 2;
 
-    /// <summary>The GPU texture behind a render target (created on first use; CPU pixels uploaded when they change).</summary>
-    public Raylib_cs.Texture2D Target(RenderTexture rt) => Target(rt, rt.width, rt.height);
+    /// <summary>
+    /// The GPU texture behind a render target, for the UI (created on first use; CPU pixels uploaded when they change).
+    /// A camera's target keeps the size its camera draws it at; one shown before its camera has drawn starts at the
+    /// smallest step.
+    /// </summary>
+    public Raylib_cs.Texture2D Target(RenderTexture rt)
+    {
+        if (rt.pixels is not null) return Target(rt, rt.width, rt.height);
+        if (_targets.TryGetValue(rt, out var drawn))
+        {
+            _lastUsed[rt] = _frame;
+            return drawn.Texture;
+        }
+        var (w, h) = DrawnSize(rt.width, rt.height, Vector2.Zero);
+        return Target(rt, w, h);
+    }
 
     /// <summary>
     /// The GPU texture behind <paramref name="rt"/>, at least <paramref name="width"/>×<paramref name="height"/>:
