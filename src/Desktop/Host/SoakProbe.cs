@@ -36,6 +36,8 @@ sealed class SoakProbe
         _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count}" +
                  string.Format(CultureInfo.InvariantCulture, " c_heap_mb={0:F1} anon_mb={1:F1} gc_committed_mb={2:F1}",
                      Kind(_lastKinds, "c_heap"), Kind(_lastKinds, "anon"), GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0));
+        // As it goes too, so a long soak cut short still says how far it got.
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "soak: race {0} rss_mb={1:F1} peak_mb={2:F1}{3}", _rssMb.Count, _rssMb[^1], ReadStatusMb("VmHWM:"), _gpu[^1]));
     }
 
     public void Print(TextWriter o)
