@@ -26,6 +26,10 @@ public sealed class CommandLine
     public int? level;
     /// <summary>Benchmark every level, one run each, and print a table.</summary>
     public bool allLevels;
+    /// <summary>With --screenshot: seconds after the race's GO (null: --after counts from launch).</summary>
+    public float? raceTime;
+    /// <summary>With --screenshot: the player's runner's moment to shoot (a key of the race shot's moments).</summary>
+    public string? when;
     /// <summary>Autoplayed races of the memory soak (0: no soak).</summary>
     public int soakRaces;
     public readonly List<KeyValuePair<string, string?>> sets = new();
@@ -53,7 +57,12 @@ public sealed class CommandLine
           --quit-after-races N    quit after N finished races
           --bench                 race on the game's level with four autoplayed runners for --frames frames
                                   (default 600) and print frame figures; --scene benchrace measures the showcase
-          --level N               with --bench: race on level N
+          --level N               with --bench or --screenshot: race on level N (the shot at its GO, unless
+                                  --race-time or --when says otherwise)
+          --race-time SECONDS     with --screenshot: autoplay a race and shoot this long after its GO
+          --when MOMENT           with --screenshot: autoplay a race and shoot the player's first MOMENT (after
+                                  --race-time, if given): spring, zipLine, rope, steelPipe, mud, lever, blanket,
+                                  slide, turn, climb, landing, win
           --all-levels            with --bench: every level in turn, then a table of their figures
           --soak N                autoplay N races at fixed steps and print resident memory per race
           --set Key=Value         override a setting (e.g. --set Ads:FillRate=0.5); may repeat
@@ -150,6 +159,20 @@ public sealed class CommandLine
                         return Fail(out error, "--after needs seconds (0–3600)");
                     break;
                 }
+                case "--race-time":
+                {
+                    var s = Next();
+                    if (s is null || !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ||
+                        !float.IsFinite(t) || t < 0 || t > 3600)
+                        return Fail(out error, "--race-time needs seconds (0–3600)");
+                    cl.raceTime = t;
+                    break;
+                }
+                case "--when":
+                    cl.when = Next();
+                    if (cl.when is null || !Host.RaceShot.Moments.ContainsKey(cl.when))
+                        return Fail(out error, $"--when needs one of: {string.Join(", ", Host.RaceShot.Moments.Keys)}");
+                    break;
                 case "--set":
                 {
                     var s = Next();
@@ -162,7 +185,13 @@ public sealed class CommandLine
                     return Fail(out error, $"unknown argument '{a}'");
             }
         }
-        if ((cl.level is not null || cl.allLevels) && !cl.bench) return Fail(out error, "--level and --all-levels go with --bench");
+        bool raceShot = cl.raceTime is not null || cl.when is not null;
+        if (raceShot && cl.screenshot is null) return Fail(out error, "--race-time and --when go with --screenshot");
+        if (raceShot && (cl.bench || cl.scene is not null)) return Fail(out error, "--race-time and --when shoot the game's race; they do not go with --bench or --scene");
+        if (cl.allLevels && !cl.bench) return Fail(out error, "--all-levels goes with --bench");
+        if (cl.level is not null && !cl.bench && cl.screenshot is null) return Fail(out error, "--level goes with --bench or --screenshot");
+        // A picture of a race needs someone to start one.
+        if (raceShot || (cl.level is not null && cl.screenshot is not null && !cl.bench)) cl.autoplay = true;
         if (cl.level is not null && cl.allLevels) return Fail(out error, "--level and --all-levels exclude each other");
         if ((cl.level is not null || cl.allLevels) && cl.scene is not null) return Fail(out error, "--level and --all-levels race the game; they do not go with --scene");
         return cl;

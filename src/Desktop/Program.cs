@@ -18,7 +18,7 @@ namespace Desktop
 
         public static int Run(string[] args, long launch)
         {
-            StartupClock.Mark("main", launch);
+            StartupClock.Mark("main");
             Product.Apply();
             var cl = CommandLine.Parse(args, out var error);
             if (cl is null)
@@ -80,12 +80,13 @@ namespace Desktop
                 return 1;
             }
             Prepare(cl, openLog: true);
-            StartupClock.Mark("services", launch);
             if (!PickScene(cl, out var sceneIndex, out var sceneError))
             {
                 Console.Error.WriteLine($"ParkourLaps: {sceneError}");
                 return 2;
             }
+            var services = GameServices.Start(data, gameScene: sceneIndex == GameScenes.StartupSceneIndex);
+            StartupClock.Mark("services");
 
             var options = new WindowOptions
             {
@@ -96,12 +97,18 @@ namespace Desktop
                 screenshotFrames = Math.Max(1, (int)MathF.Round(cl.after * 60f)),
                 benchFrames = cl.bench ? cl.benchFrames : 0,
                 raceBench = cl.bench && cl.scene is null ? new RaceBench(cl.level) : null,
+                raceShot = cl.screenshot is not null && !cl.bench && (cl.raceTime is not null || cl.when is not null || cl.level is not null)
+                    ? new RaceShot(cl.level, cl.raceTime ?? 0f, cl.when) : null,
                 scriptedRun = cl.autoplay && cl.quitAfterRaces > 0,
             };
             var soak = cl.soakRaces > 0 ? new SoakProbe() : null;
             soak?.Attach();
             using var window = new GameWindow(options, launch);
-            if (!window.Open()) return 1;
+            bool opened;
+            try { opened = window.Open(); }
+            finally { services.GetAwaiter().GetResult(); }
+            StartupClock.Mark("services_ready");
+            if (!opened) return 1;
             SceneManager.LoadSceneNow(sceneIndex);
             int code;
             try { code = window.Run(); }
@@ -132,7 +139,7 @@ namespace Desktop
             NamedScenes.Register(DiagnosticScene.SceneName, new DiagnosticScene());
         }
 
-        /// <summary>Data folder, log, settings, launch options and the game's services, in that order.</summary>
+        /// <summary>Data folder, log, settings, launch options and the game's scenes, in that order.</summary>
         static void Prepare(CommandLine cl, bool openLog)
         {
             var data = DataFolder.Resolve(cl.dataDir, Product.DataFolderName);
@@ -148,7 +155,7 @@ namespace Desktop
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate, -1, 1000);
             // Lives as long as the process; it writes the remote configuration the services read next.
             if (cl.promoDemo) s_promoDemo = PromoSampleServer.Start(data);
-            GameServices.Start(data);
+            GameServices.RegisterScenes();
         }
 
         static bool PickScene(CommandLine cl, out int index, out string? error)

@@ -9,7 +9,7 @@ namespace Desktop.Host;
 /// </summary>
 static class AllLevelsBench
 {
-    static readonly string[] s_columns = ["frame_ms_median", "frame_ms_p99", "draw_calls", "triangles", "first_frame_ms", "menu_ready_ms"];
+    static readonly string[] s_columns = ["frame_ms_median", "frame_ms_p99", "frame_ms_max", "draw_calls", "triangles", "alloc_bytes_per_frame", "first_frame_ms", "menu_ready_ms"];
 
     public static int Run(string[] args, TextWriter o)
     {

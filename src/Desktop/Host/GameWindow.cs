@@ -21,6 +21,8 @@ sealed class WindowOptions
     public int benchFrames;
     /// <summary>Set when the benchmark plays the real game: which frames count, and its own figures.</summary>
     public RaceBench? raceBench;
+    /// <summary>Chooses the screenshot's frame in a race instead of <see cref="screenshotFrames"/>.</summary>
+    public RaceShot? raceShot;
     /// <summary>A scripted run that ends by itself (autoplay with a race count): it plays on the fixed step too.</summary>
     public bool scriptedRun;
     /// <summary>No one watches: fixed 1/60 s steps with no frame cap or vsync, so runs are repeatable and as fast as the renderer allows.</summary>
@@ -102,7 +104,7 @@ sealed class GameWindow : IDisposable
             if (onDisplay.warnings.Count == 0) foreach (var w in fit.warnings) Debug.LogWarning(w);
             if (onDisplay.width != GetScreenWidth() || onDisplay.height != GetScreenHeight()) SetWindowSize(onDisplay.width, onDisplay.height);
         }
-        StartupClock.Mark("gl_context", _launch);
+        StartupClock.Mark("gl_context");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("ParkourLaps: the window could not be opened (no OpenGL 3.3 context on this display)");
@@ -136,14 +138,20 @@ sealed class GameWindow : IDisposable
         _noticeView = new SaveNoticeView(Application.contentPath);
         HostHooks.WindowOpened?.Invoke(_renderer);
 
+        Runtime.InputSampler = _input.Sample;
+        MouseButtonHook.Install();
+        StartupClock.Mark("window");
+        return true;
+    }
+
+    /// <summary>
+    /// Opened once the first frame is on screen: nothing sounds before a press, and the audio device takes its time.
+    /// </summary>
+    void OpenAudio()
+    {
         _audio = RaylibAudio.TryOpen(Application.contentPath);
         Audio.Backend = _audio;
         if (_audio is not null) Audio.masterVolume = AppSettings.GetFloat("Audio:MasterVolume", 1f, 0f, 1f);
-
-        Runtime.InputSampler = _input.Sample;
-        MouseButtonHook.Install();
-        StartupClock.Mark("window", _launch);
-        return true;
     }
 
     /// <summary>The player's choice of anti-aliasing; an unknown value is logged and the default kept.</summary>
@@ -171,6 +179,9 @@ sealed class GameWindow : IDisposable
             _noticeView!.Draw(width, height, notice, StorageWriter.IsFailing);
     }
 
+    /// <summary>Game time (fixed frames) a race screenshot may wait for its moment: a slow race and its menus.</summary>
+    const int RaceShotTimeoutFrames = 60 * 60 * 8;
+
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
     public int Run()
     {
@@ -180,7 +191,7 @@ sealed class GameWindow : IDisposable
         var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
         var race = _options.raceBench;
         int frame = 0, waited = 0;
-        double firstFrameMs = -1;
+        long firstFrameAt = 0;
         long frameStart = 0;
         while (true)
         {
@@ -202,29 +213,43 @@ sealed class GameWindow : IDisposable
             // time and a scripted run of races takes as long as rendering them, not as long as playing them.
             float dt = _options.Automated ? 1f / 60f : GetFrameTime();
             if (!keys.EscapeWentToField) _input.PumpText();
+            int loads = SceneManager.loadCount;
             Runtime.Step(dt);
             bool counts = race?.Counts() ?? true;
             if (counts && bench is { Count: 0 }) PhaseClock.Clear();
             double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(FramePhase.Step);
 
-            if (frame == 0) StartupClock.Mark("scene", _launch);
+            if (frame == 0) StartupClock.Mark("scene");
+            bool shoot = _options.screenshot is not null &&
+                (_options.raceShot is { } moment ? moment.Due() : frame + 1 >= _options.screenshotFrames);
+            if (_options.raceShot is { Missed: true } || frame > RaceShotTimeoutFrames && _options.raceShot is not null && !shoot)
+            {
+                Console.Error.WriteLine("ParkourLaps: the race ended (or never started) before the moment of the screenshot");
+                return 1;
+            }
+            // A scene loaded at the end of this step has not started yet (its menus are not filled in, its level not
+            // built): drawing it would show a half-made screen for a frame. The next step starts it; draw that one.
+            if (SceneManager.loadCount != loads && !shoot)
+            {
+                frame++;
+                continue;
+            }
             renderer.Render(Screen.width, Screen.height);
             double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
-            bool shoot = _options.screenshot is not null && frame + 1 >= _options.screenshotFrames;
             if (shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
             EndDrawing();
             PhaseClock.Mark(FramePhase.Swap);
             frame++;
-            if (firstFrameMs < 0)
+            if (firstFrameAt == 0)
             {
-                // From the start of the process, so the runtime's own start-up counts too.
-                firstFrameMs = StartupClock.Now(_launch);
-                HostHooks.FirstFrameMs = firstFrameMs;
+                firstFrameAt = WallClock.timestamp;
+                race?.Shown(firstFrameAt);
+                OpenAudio();
             }
-            race?.Shown(StartupClock.Now(_launch));
+            else race?.Shown(WallClock.timestamp);
             if (counts) bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, stepMs, renderMs);
             else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
             {
@@ -234,8 +259,9 @@ sealed class GameWindow : IDisposable
             if (shoot) return 0;
             if (bench is not null && bench.Full)
             {
-                bench.Print(Console.Out, firstFrameMs, renderer);
-                race?.Print(Console.Out);
+                // From the start of the process, so the runtime's own start-up counts too.
+                bench.Print(Console.Out, StartupClock.Ms(firstFrameAt, _launch), _launch, renderer);
+                race?.Print(Console.Out, _launch);
                 return 0;
             }
         }
@@ -294,7 +320,6 @@ static class HostHooks
     public static Action<FrameRenderer>? WindowOpened;
     public static Action<int, int>? DrawUi;
     public static Action? WindowClosing;
-    public static double FirstFrameMs = -1;
     public static string LpNumThreads = "";
 }
 
@@ -343,7 +368,7 @@ sealed class FrameStats(int frames)
         }
     }
 
-    public void Print(TextWriter o, double firstFrameMs, FrameRenderer r)
+    public void Print(TextWriter o, double firstFrameMs, long launch, FrameRenderer r)
     {
         int skip = Skip;
         var steady = _ms.AsSpan(skip, _n - skip).ToArray();
@@ -373,7 +398,7 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "process_cpu_ms_per_frame={0:F2}", (_cpuAtEnd - _cpuAtSkip) / Math.Max(1, _n - skip)));
         o.WriteLine(string.Format(inv, "alloc_bytes_per_frame={0:F0}", (_allocAtEnd - _allocAtSkip) / (double)Math.Max(1, _n - skip)));
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
-        StartupClock.Print(o);
+        StartupClock.Print(o, launch);
         PhaseClock.Print(o, skip);
     }
 

@@ -16,7 +16,8 @@ sealed class RaceBench(int? level)
     int _levelCount;
     int _levelIndex = -1;
 
-    public double MenuReadyMs { get; private set; } = -1;
+    /// <summary>When the first interactive frame of the start screen was on screen (a <see cref="WallClock.timestamp"/>), or 0.</summary>
+    long _menuReadyAt;
     /// <summary>Frames measured after the race had ended (the game-over panel), when the race was shorter than the run.</summary>
     public int FramesAfterRace { get; private set; }
 
@@ -26,17 +27,17 @@ sealed class RaceBench(int? level)
         var ui = UIManager.Instance is { } u && u ? u : null;
         if (ui is null) return false;
         ChooseLevel();
-        if (MenuReadyMs < 0 && ui._startPanel.activeInHierarchy && AdNetwork.showing is null) _menuDrawn = true;
+        if (_menuReadyAt == 0 && StartScreen.IsInteractive()) _menuDrawn = true;
         bool racing = ui._playingPanel.activeInHierarchy && !ui._readyImage.gameObject.activeInHierarchy;
         if (racing) _raceSeen = true;
         else if (_raceSeen) FramesAfterRace++;
         return _raceSeen;
     }
 
-    /// <summary>Called once the frame is on screen, with the time since launch.</summary>
-    public void Shown(double sinceLaunchMs)
+    /// <summary>Called once the frame is on screen, with the time it was (a <see cref="WallClock.timestamp"/>).</summary>
+    public void Shown(long at)
     {
-        if (_menuDrawn && MenuReadyMs < 0) MenuReadyMs = sinceLaunchMs;
+        if (_menuDrawn && _menuReadyAt == 0) _menuReadyAt = at;
     }
 
     /// <summary>The level's number (from 1) the run raced on, once known.</summary>
@@ -61,11 +62,11 @@ sealed class RaceBench(int? level)
         _levelCount = count;
     }
 
-    public void Print(TextWriter o)
+    public void Print(TextWriter o, long launch)
     {
         o.WriteLine($"level={LevelNumber}");
         o.WriteLine($"levels={_levelCount}");
-        o.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "menu_ready_ms={0:F0}", MenuReadyMs));
+        o.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "menu_ready_ms={0:F0}", _menuReadyAt == 0 ? -1 : StartupClock.Ms(_menuReadyAt, launch)));
         o.WriteLine($"frames_after_race={FramesAfterRace}");
     }
 }

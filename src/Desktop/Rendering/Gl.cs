@@ -33,6 +33,16 @@ static class Gl
         return max;
     }
 
+    const int MaxVertexUniformComponents = 0x8B4A;
+
+    /// <summary>How many vec4 uniforms one vertex stage may declare.</summary>
+    public static int MaxVertexUniformVectors()
+    {
+        var v = new int[2];
+        GetIntegerv(MaxVertexUniformComponents, v);
+        return v[0] / 4;
+    }
+
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();
 

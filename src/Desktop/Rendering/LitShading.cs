@@ -16,19 +16,26 @@ sealed unsafe class LitShading : IDisposable
     const int ShadowSlot = 10;
 
     readonly TextureLibrary _textures;
-    readonly LitProgram _textured, _plain, _texturedUnshadowed, _plainUnshadowed;
+    readonly LitProgram _textured, _plain, _texturedUnshadowed, _plainUnshadowed, _parts, _partsUnshadowed;
     readonly LitProgram[] _programs, _shadowed;
     bool _shadowsOn;
 
-    public LitShading(TextureLibrary textures)
+    /// <summary>Parts per draw of the moving-part programs (<see cref="PartBatch"/>).</summary>
+    public int PartsPerDraw { get; }
+
+    public LitShading(TextureLibrary textures, int partsPerDraw)
     {
         _textures = textures;
+        PartsPerDraw = partsPerDraw;
         _textured = new LitProgram(Shaders.LitFragmentFor(textured: true, shadowed: true), shadowed: true);
         _plain = new LitProgram(Shaders.LitFragmentFor(textured: false, shadowed: true), shadowed: true);
         _texturedUnshadowed = new LitProgram(Shaders.LitFragmentFor(textured: true, shadowed: false), shadowed: false);
         _plainUnshadowed = new LitProgram(Shaders.LitFragmentFor(textured: false, shadowed: false), shadowed: false);
-        _shadowed = [_textured, _plain];
-        _programs = [_textured, _plain, _texturedUnshadowed, _plainUnshadowed];
+        var partsVertex = Shaders.LitVertexFor(partsPerDraw);
+        _parts = new LitProgram(Shaders.LitFragmentFor(textured: false, shadowed: true), shadowed: true, partsVertex);
+        _partsUnshadowed = new LitProgram(Shaders.LitFragmentFor(textured: false, shadowed: false), shadowed: false, partsVertex);
+        _shadowed = [_textured, _plain, _parts];
+        _programs = [_textured, _plain, _texturedUnshadowed, _plainUnshadowed, _parts, _partsUnshadowed];
     }
 
     /// <summary>Light, fog, the camera and the shadow map's matrix for every program; resets the per-draw values.</summary>
@@ -84,6 +91,20 @@ sealed unsafe class LitShading : IDisposable
         return p.material;
     }
 
+    /// <summary>
+    /// The material of the moving parts' meshes, and where its part array goes (<see cref="PartBatch"/>): plain colour,
+    /// the colour and placement of each part from that array.
+    /// </summary>
+    public (Material material, Shader shader, int parts) Parts()
+    {
+        var p = _shadowsOn ? _parts : _partsUnshadowed;
+        p.material.Maps[0].Texture = _textures.White;
+        p.material.Maps[0].Color = GlSpace.Rl(new EColor(1, 1, 1));
+        p.SetEmission(0f);
+        p.SetUvScale(Vector2.One);
+        return (p.material, p.shader, p.parts);
+    }
+
     /// <summary>The untextured material with its own fog and no shadows, for far, soft shapes (the clouds).</summary>
     public Material BeginFarLook(float fogDensity, float emission)
     {
@@ -116,13 +137,13 @@ sealed unsafe class LitShading : IDisposable
     {
         public readonly Shader shader;
         public Material material;
-        public readonly int sunDir, sunColor, sky, ground, fogColor, fogDensity, viewPos, viewDir, emission, shadowTexel, lightVP, uvScale, shadowMap;
+        public readonly int sunDir, sunColor, sky, ground, fogColor, fogDensity, viewPos, viewDir, emission, shadowTexel, lightVP, uvScale, shadowMap, parts;
         float _emission = -1f;
         Vector2 _uvScale = new(-1f);
 
-        public LitProgram(string fragment, bool shadowed)
+        public LitProgram(string fragment, bool shadowed, string? vertex = null)
         {
-            shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            shader = LoadShaderFromMemory(vertex ?? Shaders.LitVertex, fragment);
             sunDir = GetShaderLocation(shader, "sunDir");
             sunColor = GetShaderLocation(shader, "sunColor");
             sky = GetShaderLocation(shader, "skyColor");
@@ -137,6 +158,7 @@ sealed unsafe class LitShading : IDisposable
             lightVP = shadowed ? GetShaderLocation(shader, "lightVP") : -1;
             uvScale = GetShaderLocation(shader, "uvScale");
             shadowMap = shadowed ? GetShaderLocation(shader, "shadowMap") : -1;
+            parts = vertex is null ? -1 : GetShaderLocation(shader, "parts");
             material = LoadMaterialDefault();
             material.Shader = shader;
         }

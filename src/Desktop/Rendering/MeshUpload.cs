@@ -55,4 +55,23 @@ static unsafe class MeshUpload
         MemFree(mesh.Colors); mesh.Colors = null;
         return mesh;
     }
+
+    /// <summary>
+    /// An empty mesh for <see cref="PartBatch"/> parts: positions, uv (part index and cap shift) and normals, refilled
+    /// when its parts change. Only the indices keep a CPU copy (DrawMesh draws indexed while they are set).
+    /// </summary>
+    public static Mesh NewParts(int vertices, int indices)
+    {
+        var mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        UploadMesh(ref mesh, true);
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        mesh.TriangleCount = 0;
+        return mesh;
+    }
 }

@@ -1,62 +1,62 @@
 using Mesh = Raylib_cs.Mesh;
 using Material = Raylib_cs.Material;
+using Shader = Raylib_cs.Shader;
+using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
 using static Raylib_cs.Raylib;
 using EColor = Engine.Color;
 
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The shapes that are not merged into the static meshes. Plain ones are merged on the CPU every frame into a few
-/// dynamic meshes per camera (one for the lit pass, tessellated by size on screen; one for the sun's casters);
-/// textured, glowing, see-through ones and those casting no shadow are drawn one by one with cached unit meshes.
+/// The shapes that are not merged into the static meshes. Plain ones are parts of a few meshes per camera that the
+/// vertex stage places (<see cref="PartBatch"/>): one set for the lit pass, tessellated by size on screen, one for the
+/// sun's casters; a frame sends their matrices, not their vertices. Textured, glowing, see-through ones and those
+/// casting no shadow are drawn one by one with cached unit meshes.
 /// </summary>
 sealed unsafe class MovingShapes : IDisposable
 {
     readonly Mesh[] _unit = new Mesh[6];
     readonly Dictionary<int, Mesh> _capsules = new();
-    readonly DynamicBatch _batch = new();
     readonly Dictionary<Camera, DynamicMeshes> _pools = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> _gone = new();
-    DynamicMeshes _litGpu = new(), _casterGpu = new();
+    readonly int _partsPerDraw;
+    DynamicMeshes? _litGpu, _casterGpu;
     Camera? _batchCamera;
     int _batchFrame = -1;
 
-    public MovingShapes()
+    public MovingShapes(int partsPerDraw)
     {
+        _partsPerDraw = partsPerDraw;
         foreach (ShapeKind k in Enum.GetValues<ShapeKind>()) _unit[(int)k] = MeshUpload.Upload(MeshData.For(k));
     }
 
-    /// <summary>Shapes drawn one by one: textured, glowing, see-through or not casting shadows. The rest are merged.</summary>
+    /// <summary>Shapes drawn one by one: textured, glowing, see-through or not casting shadows. The rest are parts.</summary>
     static bool DrawnAlone(ShapeRenderer s) => s.texture is not null || s.emission > 0f || s.color.a < 0.999f || !s.castShadows;
 
-    /// <summary>
-    /// Frees the meshes of cameras that are gone or have drawn nothing for a while: the menus' preview cameras live as
-    /// long as the scene but each draws on one screen only, and every pool holds full-size buffers.
-    /// </summary>
+    /// <summary>Frees the meshes of cameras that are gone.</summary>
     public void DropGonePools()
     {
         _gone.Clear();
-        foreach (var (cam, pool) in _pools) if (cam == null || Time.frameCount - pool.lastUsed > IdlePoolFrames) _gone.Add(cam!);
+        foreach (var cam in _pools.Keys) if (cam == null) _gone.Add(cam!);
         foreach (var cam in _gone)
         {
-            _pools[cam].Unload();
+            var pool = _pools[cam];
+            pool.Unload();
             _pools.Remove(cam);
             if (ReferenceEquals(_batchCamera, cam)) _batchCamera = null;
+            if (ReferenceEquals(_litGpu, pool)) _litGpu = null;
+            if (ReferenceEquals(_casterGpu, pool)) _casterGpu = null;
         }
     }
 
-    /// <summary>Frames a camera may draw nothing before its meshes are freed (they are made again when it next draws).</summary>
-    const int IdlePoolFrames = 180;
-
     DynamicMeshes Pool(Camera cam)
     {
-        if (!_pools.TryGetValue(cam, out var pool)) _pools[cam] = pool = new DynamicMeshes();
-        pool.lastUsed = Time.frameCount;
+        if (!_pools.TryGetValue(cam, out var pool)) _pools[cam] = pool = new DynamicMeshes(_partsPerDraw);
         return pool;
     }
 
     /// <summary>
-    /// Merges the moving shapes the camera sees into its dynamic meshes, once per camera and frame, each shape
+    /// Places the moving shapes the camera sees as parts of its lit meshes, once per camera and frame, each shape
     /// tessellated by its size on screen.
     /// </summary>
     public void PrepareLit(Camera cam, in SceneView view)
@@ -65,9 +65,9 @@ sealed unsafe class MovingShapes : IDisposable
         _batchCamera = cam;
         _batchFrame = Time.frameCount;
         var pool = _litGpu = Pool(cam);
-        pool.litUsed = 0;
+        var batch = pool.lit.batch;
+        batch.Begin(Time.frameCount);
         var live = ShapeRenderer.live;
-        _batch.Clear();
         for (int i = 0; i < live.Count; i++)
         {
             var s = live[i];
@@ -75,22 +75,23 @@ sealed unsafe class MovingShapes : IDisposable
             var world = s.WorldMatrix;
             float radius = GlSpace.Radius(world);
             if (radius <= 1e-5f || !view.Sees(world.Translation, radius)) continue;
-            int detail = MeshData.Detail(view.Pixels(world.Translation, RoundWidth(s.shape, world)));
-            Add(pool.lit, ref pool.litUsed, _batch.UnitFor(s.shape, world, detail), world, MeshData.Pack(s.color));
+            batch.ShowSized(s, s.shape, view.Pixels(world.Translation, RoundWidth(s.shape, world)), world, s.color);
         }
-        Flush(pool.lit, ref pool.litUsed);
+        // Parts out of view wait behind the eye, where the GL drops their triangles before setting them up.
+        batch.End(view.eye - view.forward * (view.far + 1000f));
+        pool.lit.Upload();
     }
 
     /// <summary>
-    /// Merges the moving shapes the sun sees into the camera's caster meshes, at the coarsest step (a shadow a few
-    /// texels wide has no room for more), leaving out specks too small to cast a visible shadow.
+    /// Places the moving shapes the sun sees as parts of the camera's caster meshes, at the coarsest step (a shadow a
+    /// few texels wide has no room for more), leaving out specks too small to cast a visible shadow.
     /// </summary>
     public void PrepareCasters(Camera cam, SunShadow sun)
     {
         var pool = _casterGpu = Pool(cam);
-        pool.shadowUsed = 0;
+        var batch = pool.shadow.batch;
+        batch.Begin(Time.frameCount);
         var live = ShapeRenderer.live;
-        _batch.Clear();
         float texel = sun.Texel;
         var box = sun.Box;
         for (int i = 0; i < live.Count; i++)
@@ -100,26 +101,21 @@ sealed unsafe class MovingShapes : IDisposable
             var world = s.WorldMatrix;
             float radius = GlSpace.Radius(world);
             if (radius < texel * 1.5f || !box.Contains(world.Translation, radius)) continue;
-            world = sun.CasterWorld(s, world);
-            Add(pool.shadow, ref pool.shadowUsed, _batch.UnitFor(s.shape, world, MeshData.ShadowDetail), world, 0xFFFFFFFF);
+            batch.Show(s, s.shape, MeshData.ShadowDetail, sun.CasterWorld(s, world), s.color);
         }
-        Flush(pool.shadow, ref pool.shadowUsed);
+        batch.End(box.centre - box.dir * (SunShadow.Depth * 4f));
+        pool.shadow.Upload();
     }
 
-    /// <summary>Draws the merged shapes of the lit pass; false when there were none.</summary>
+    /// <summary>Draws the parts of the lit pass; false when there were none.</summary>
     public bool DrawMergedLit(LitShading shading, DrawCounter draws)
     {
-        var mat = shading.Lit(null, new EColor(1, 1, 1), 0f, Vector2.One);
-        var identity = Matrix4x4.Identity;
-        for (int i = 0; i < _litGpu.litUsed; i++) draws.Draw(_litGpu.lit[i], mat, identity);
-        return _litGpu.litUsed > 0;
+        if (_litGpu is null) return false;
+        var (mat, shader, parts) = shading.Parts();
+        return _litGpu.lit.Draw(mat, shader, parts, draws);
     }
 
-    public void DrawMergedDepth(Material depth, DrawCounter draws)
-    {
-        var identity = Matrix4x4.Identity;
-        for (int i = 0; i < _casterGpu.shadowUsed; i++) draws.Draw(_casterGpu.shadow[i], depth, identity);
-    }
+    public void DrawMergedDepth(Material depth, int parts, DrawCounter draws) => _casterGpu?.shadow.Draw(depth, depth.Shader, parts, draws);
 
     public void DrawAloneLit(in SceneView view, LitShading shading, DrawCounter draws)
     {
@@ -156,16 +152,9 @@ sealed unsafe class MovingShapes : IDisposable
     Mesh UnitMesh(ShapeKind kind, in Matrix4x4 world)
     {
         if (kind != ShapeKind.Capsule) return _unit[(int)kind];
-        int key = DynamicBatch.CapsuleKey(world);
+        int key = PartBatch.CapsuleKey(world);
         if (!_capsules.TryGetValue(key, out var m)) _capsules[key] = m = MeshUpload.Upload(MeshData.Capsule(key / 4f));
         return m;
-    }
-
-    void Add(List<Mesh> meshes, ref int used, MeshData unit, in Matrix4x4 world, uint rgba)
-    {
-        if (_batch.TryAdd(unit, world, rgba)) return;
-        Flush(meshes, ref used);
-        _batch.TryAdd(unit, world, rgba);
     }
 
     /// <summary>Width of a round shape across its axis (y), which is what its number of sides must cover.</summary>
@@ -177,21 +166,6 @@ sealed unsafe class MovingShapes : IDisposable
         return kind == ShapeKind.Sphere ? MathF.Max(w, new Vector3(world.M21, world.M22, world.M23).Length()) : w;
     }
 
-    void Flush(List<Mesh> meshes, ref int used)
-    {
-        if (_batch.vertexCount == 0) return;
-        if (used == meshes.Count) meshes.Add(MeshUpload.NewDynamic(_batch.capacity));
-        var mesh = meshes[used];
-        fixed (float* p = _batch.positions) UpdateMeshBuffer(mesh, 0, p, _batch.vertexCount * 12, 0);
-        fixed (float* n = _batch.normals) UpdateMeshBuffer(mesh, 2, n, _batch.vertexCount * 12, 0);
-        fixed (uint* c = _batch.colors) UpdateMeshBuffer(mesh, 3, c, _batch.vertexCount * 4, 0);
-        fixed (ushort* ix = _batch.indices) UpdateMeshBuffer(mesh, 6, ix, _batch.indexCount * 2, 0);
-        mesh.TriangleCount = _batch.indexCount / 3;
-        meshes[used] = mesh;
-        used++;
-        _batch.Clear();
-    }
-
     public void Dispose()
     {
         foreach (var m in _unit) UnloadMesh(m);
@@ -199,17 +173,65 @@ sealed unsafe class MovingShapes : IDisposable
         foreach (var pool in _pools.Values) pool.Unload();
     }
 
-    /// <summary>One camera's GPU meshes of merged moving shapes: refilling a buffer another target's draw still reads makes a software GL wait.</summary>
-    sealed class DynamicMeshes
+    /// <summary>One camera's part meshes: each camera tessellates by its own view, and a software GL waits to refill a buffer another target still reads.</summary>
+    sealed class DynamicMeshes(int partsPerDraw)
     {
-        public readonly List<Mesh> lit = new(1), shadow = new(1);
-        public int litUsed, shadowUsed;
-        public int lastUsed;
+        public readonly PartMeshes lit = new(partsPerDraw), shadow = new(partsPerDraw);
 
         public void Unload()
         {
-            foreach (var m in lit) UnloadMesh(m);
-            foreach (var m in shadow) UnloadMesh(m);
+            lit.Unload();
+            shadow.Unload();
+        }
+    }
+
+    /// <summary>The GPU meshes of one <see cref="PartBatch"/>, refilled only when their parts changed.</summary>
+    sealed class PartMeshes(int partsPerDraw)
+    {
+        public readonly PartBatch batch = new(partsPerDraw);
+        readonly List<Mesh> _meshes = new(4);
+
+        public void Upload()
+        {
+            var chunks = batch.Chunks;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var chunk = chunks[i];
+                if (!chunk.dirty) continue;
+                if (chunk.PartCount == 0 && i >= _meshes.Count) { chunk.dirty = false; continue; }
+                while (_meshes.Count <= i) _meshes.Add(MeshUpload.NewParts(batch.MaxVertices, batch.MaxIndices));
+                batch.Build(chunk);
+                var mesh = _meshes[i];
+                fixed (float* p = PartBatch.BuiltPositions(chunk)) UpdateMeshBuffer(mesh, 0, p, chunk.VertexCount * 12, 0);
+                fixed (float* t = PartBatch.BuiltUvs(chunk)) UpdateMeshBuffer(mesh, 1, t, chunk.VertexCount * 8, 0);
+                fixed (float* n = PartBatch.BuiltNormals(chunk)) UpdateMeshBuffer(mesh, 2, n, chunk.VertexCount * 12, 0);
+                fixed (ushort* ix = PartBatch.BuiltIndices(chunk)) UpdateMeshBuffer(mesh, 6, ix, chunk.IndexCount * 2, 0);
+                mesh.TriangleCount = chunk.IndexCount / 3;
+                _meshes[i] = mesh;
+            }
+        }
+
+        /// <summary>One draw per mesh with parts, each after its part array; false when there was nothing to draw.</summary>
+        public bool Draw(Material mat, Shader shader, int partsLoc, DrawCounter draws)
+        {
+            var identity = Matrix4x4.Identity;
+            var chunks = batch.Chunks;
+            bool any = false;
+            for (int i = 0; i < chunks.Count && i < _meshes.Count; i++)
+            {
+                var chunk = chunks[i];
+                if (chunk.PartCount == 0 || chunk.IndexCount == 0) continue;
+                fixed (float* parts = chunk.parts) SetShaderValueV(shader, partsLoc, parts, ShaderUniformDataType.Vec4, chunk.PartCount * 4);
+                draws.Draw(_meshes[i], mat, identity);
+                any = true;
+            }
+            return any;
+        }
+
+        public void Unload()
+        {
+            foreach (var m in _meshes) UnloadMesh(m);
+            _meshes.Clear();
         }
     }
 }

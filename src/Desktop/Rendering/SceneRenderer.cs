@@ -11,10 +11,11 @@ namespace Desktop.Rendering;
 sealed class SceneRenderer : IDisposable
 {
     readonly LitShading _shading;
-    readonly Shader _depth;
-    readonly Material _depthMat;
+    readonly Shader _depth, _depthParts;
+    readonly Material _depthMat, _depthPartsMat;
+    readonly int _depthPartsLoc;
     readonly StaticMeshes _statics = new();
-    readonly MovingShapes _moving = new();
+    readonly MovingShapes _moving;
     readonly Sky _sky = new();
     readonly SunShadow _sun;
     readonly DrawCounter _draws = new();
@@ -29,10 +30,17 @@ sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(TextureLibrary textures, int shadowSize)
     {
-        _shading = new LitShading(textures);
+        // The moving parts' matrices take four vectors each; the rest of the lit vertex stage needs a few dozen.
+        int partsPerDraw = Math.Clamp((Gl.MaxVertexUniformVectors() - 64) / 4, 8, PartBatch.MaxPartsPerMesh);
+        _shading = new LitShading(textures, partsPerDraw);
+        _moving = new MovingShapes(partsPerDraw);
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _depthParts = LoadShaderFromMemory(Shaders.DepthVertexFor(partsPerDraw), Shaders.DepthFragment);
+        _depthPartsLoc = GetShaderLocation(_depthParts, "parts");
+        _depthPartsMat = LoadMaterialDefault();
+        _depthPartsMat.Shader = _depthParts;
         _sun = new SunShadow(shadowSize);
     }
 
@@ -58,7 +66,7 @@ sealed class SceneRenderer : IDisposable
         GlSpace.Begin3D(lightProj, lightView);
         Rlgl.SetCullFace(1); // mirrored, so this culls the faces towards the sun: fewer self-shadowing specks
         _statics.DrawDepth(_sun.Box, _depthMat, _draws);
-        _moving.DrawMergedDepth(_depthMat, _draws);
+        _moving.DrawMergedDepth(_depthPartsMat, _depthPartsLoc, _draws);
         _moving.DrawAloneDepth(_sun, _depthMat, _draws);
         EndMode3D();
         EndTextureMode();
@@ -110,5 +118,6 @@ sealed class SceneRenderer : IDisposable
         _sun.Dispose();
         _shading.Dispose();
         UnloadShader(_depth);
+        UnloadShader(_depthParts);
     }
 }

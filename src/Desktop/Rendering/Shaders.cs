@@ -8,8 +8,35 @@ static class Shaders
     // across a face (sky/ground ambient, wrapped diffuse, highlight, rim) is lit per vertex; the fragment stage
     // samples the texture and the shadow map and adds fog, which stays per pixel because a ground face can span the
     // whole view (it is exact per pixel: view depth is linear across a triangle).
-    public const string LitVertex = """
-        #version 330
+    public const string LitVertex = "#version 330\n#define PARTS 0\n" + LitVertexBody;
+
+    /// <summary>
+    /// The lit vertex stage for meshes of moving parts (<see cref="PartBatch"/>): each vertex's uv.x is its part, whose
+    /// matrix, colour and capsule stretch come from an array of <paramref name="parts"/> parts set per draw.
+    /// </summary>
+    public static string LitVertexFor(int parts) => "#version 330\n#define PARTS " + parts + "\n" + PartsHeader + LitVertexBody;
+
+    // A part's vertex: a capsule's cap rings slide back along its axis by uv.y cap heights so its caps stay round at
+    // the part's stretch; the normal goes through the cofactors of the part's matrix, its inverse transpose up to a
+    // factor that only the sign of matters (it keeps mirrored parts lit on the outside).
+    const string PartsHeader = """
+        uniform vec4 parts[PARTS * 4];   // per part: three rows of its world matrix, then its colour and its capsule stretch
+        vec4 partLook;
+        vec4 partWorld(vec3 position, vec2 shift, out vec3 normal, vec3 unitNormal)
+        {
+            int at = int(shift.x + 0.5) * 4;
+            vec4 r0 = parts[at], r1 = parts[at + 1], r2 = parts[at + 2];
+            partLook = parts[at + 3];
+            vec4 local = vec4(position.x, position.y + shift.y * 0.5 / partLook.w, position.z, 1.0);
+            vec3 c0 = cross(r1.xyz, r2.xyz), c1 = cross(r2.xyz, r0.xyz), c2 = cross(r0.xyz, r1.xyz);
+            vec3 n = vec3(unitNormal.x, unitNormal.y * partLook.w, unitNormal.z);
+            normal = normalize(vec3(dot(c0, n), dot(c1, n), dot(c2, n)) * sign(dot(r0.xyz, c0)));
+            return vec4(dot(r0, local), dot(r1, local), dot(r2, local), 1.0);
+        }
+
+        """;
+
+    const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -33,8 +60,17 @@ static class Shaders
         out vec3 fragUvDepth;       // texture coordinate; distance along the view
         void main()
         {
+            #if PARTS > 0
+            vec3 n;
+            vec4 world = partWorld(vertexPosition, vertexTexCoord, n, vertexNormal);
+            vec4 base = colDiffuse * vec4(partLook.rgb, 1.0);
+            vec2 uv = vec2(0.0);
+            #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 base = colDiffuse * vertexColor;
+            vec2 uv = vertexTexCoord;
+            #endif
             vec3 l = normalize(sunDir);
             vec3 v = normalize(viewPos - world.xyz);
             float ndl = dot(n, l);
@@ -44,14 +80,17 @@ static class Shaders
             float lit = 1.0 - emission;
             float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * facing * lit;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22 * lit;
-            vec4 base = colDiffuse * vertexColor;
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 sun = sunColor * diffuse;
             fragAmbient = vec4(base.rgb * mix(ambient + sun * 0.35, vec3(1.0), emission), base.a);
             fragSun = vec4(base.rgb * sun * 0.65 * facing * lit, spec);
             fragLight = vec4((lightVP * world).xyz * 0.5 + 0.5, rim);
-            fragUvDepth = vec3(vertexTexCoord * uvScale, dot(world.xyz - viewPos, viewDir));
+            fragUvDepth = vec3(uv * uvScale, dot(world.xyz - viewPos, viewDir));
+            #if PARTS > 0
+            gl_Position = mvp * world;   // parts are drawn with the identity model matrix
+            #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
         }
         """;
 
@@ -132,6 +171,18 @@ static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>The depth-only vertex stage for meshes of moving parts, placed as in <see cref="LitVertexFor"/>.</summary>
+    public static string DepthVertexFor(int parts) => "#version 330\n#define PARTS " + parts + "\n" + PartsHeader + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec3 n;
+            gl_Position = mvp * partWorld(vertexPosition, vertexTexCoord, n, vec3(0.0, 1.0, 0.0));
+        }
         """;
 
     public const string DepthFragment = """

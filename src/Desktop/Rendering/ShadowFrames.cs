@@ -54,8 +54,10 @@ public sealed class CasterMotion
 
     readonly record struct Seen(Vector3 position, Vector3 step, int frame);
 
-    readonly Dictionary<object, Seen> _seen = new(ReferenceEqualityComparer.Instance);
-    readonly List<object> _gone = new();
+    // Room for every caster a race can show at once (runners' parts, obstacles, pooled particles): a burst of
+    // particles would otherwise grow the table mid-race.
+    readonly Dictionary<object, Seen> _seen = new(1024, ReferenceEqualityComparer.Instance);
+    readonly List<object> _gone = new(1024);
 
     public int Tracked => _seen.Count;
 

@@ -45,6 +45,8 @@ sealed class UiRenderer
     /// <summary>Builds this frame's list (call before the 3D pass, so cameras know whether their textures are shown).</summary>
     public void Build()
     {
+        // Pictures the game will show later go up now, while nothing races.
+        while (UIRenderList.TryTakeTextureToPrepare(out var later)) _textures.Of(later);
         _list.Build();
         _shown.Clear();
         var cmds = _list.commands;

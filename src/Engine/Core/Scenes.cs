@@ -52,6 +52,9 @@ public static class SceneManager
 
     public static Scene activeScene => s_active;
 
+    /// <summary>Scenes loaded so far in this run; a host compares it around a frame to see that the frame loaded one.</summary>
+    public static int loadCount { get; private set; }
+
     public static void Register(int index, ISceneBuilder builder) => s_builders[index] = builder;
     public static bool IsRegistered(int index) => s_builders.ContainsKey(index);
 
@@ -81,6 +84,7 @@ public static class SceneManager
         try { builder.Build(scene); }
         finally { Lifecycle.EndDeferred(); }
         Time.MarkLevelLoaded();
+        loadCount++;
         sceneLoaded?.Invoke(scene);
         return scene;
     }

@@ -27,7 +27,9 @@ internal static partial class PhysicsWorld
 
     static readonly Dictionary<long, Pair> s_pairMap = new(256);
     static readonly List<Pair> s_pairs = new(256);
-    static readonly Stack<Pair> s_pairPool = new(64);
+    // Filled up front: a race's first contacts would otherwise each make a pair mid-race.
+    const int PairPoolSize = 96;
+    static readonly Stack<Pair> s_pairPool = NewPairPool();
     static readonly List<(Pair pair, EventKind kind)> s_events = new(256);
     static readonly List<Pair> s_pendingExits = new(32);
     static readonly SlotBuffer s_candidates = new();
@@ -469,11 +471,19 @@ internal static partial class PhysicsWorld
         s_pairPool.Push(p);
     }
 
+    static Stack<Pair> NewPairPool()
+    {
+        var pool = new Stack<Pair>(PairPoolSize);
+        for (int i = 0; i < PairPoolSize; i++) pool.Push(new Pair());
+        return pool;
+    }
+
     static void ResetPairs()
     {
         s_pairMap.Clear();
         s_pairs.Clear();
         s_pairPool.Clear();
+        for (int i = 0; i < PairPoolSize; i++) s_pairPool.Push(new Pair());
         s_events.Clear();
         s_pendingExits.Clear();
         s_hitCount = 0;

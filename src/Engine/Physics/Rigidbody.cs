@@ -30,7 +30,7 @@ public sealed class Rigidbody : Component, IEnableAware
     internal bool live;
     internal int worldIndex = -1;
     /// <summary>Collider slots of this body, refreshed by the world before each step.</summary>
-    internal readonly List<int> slots = new(2);
+    internal readonly List<int> slots = new(8);
 
     public float mass
     {

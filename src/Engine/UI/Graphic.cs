@@ -137,6 +137,9 @@ public abstract class Graphic : MonoBehaviour
         vh.Clear();
         renderScale = canvasScale;
         OnPopulateMesh(vh);
+        int quads = reservedQuads;
+        if (meshVerts.Capacity < quads * 4) meshVerts.Capacity = quads * 4;
+        if (meshIndices.Capacity < quads * 6) meshIndices.Capacity = quads * 6;
         var comps = gameObjectRaw.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IMeshModifier mod && comps[i] is not Behaviour { enabled: false } && !comps[i].destroyed)
@@ -150,6 +153,9 @@ public abstract class Graphic : MonoBehaviour
         meshIndices.AddRange(vh.Indices);
         return true;
     }
+
+    /// <summary>Quads the cached mesh keeps room for, so a later rebuild with that many needs no new storage.</summary>
+    protected virtual int reservedQuads => 0;
 
     /// <summary>Canvas units to screen pixels for the current rebuild (text uses it to rasterise crisply).</summary>
     protected float renderScale { get; private set; } = 1f;

@@ -14,7 +14,7 @@ public sealed class PairKerning : IDisposable
     readonly Face _face;
     readonly HarfBuzzSharp.Font _font;
     readonly HarfBuzzSharp.Buffer _buffer = new();
-    readonly Dictionary<long, int> _units = new();
+    readonly Dictionary<long, int> _units = new(1024);
     readonly char[] _pair = new char[2];
 
     /// <summary>Reads the kerning of a font file's bytes (TrueType or OpenType).</summary>

@@ -35,10 +35,25 @@ public class Text : Graphic
     public Color shadowColor = new(0, 0, 0, 0.35f);
     public Vector2 shadowOffset;
 
+    /// <summary>
+    /// Characters the label may show later (names, counts): placed in the atlas at its size whenever it builds,
+    /// so a new value needs no glyphs placed while it is on screen.
+    /// </summary>
+    public string expectedCharacters = "";
+    /// <summary>The longest text it may show later: its mesh keeps room for that many glyphs.</summary>
+    public int expectedLength;
+
     // Run-time layout scratch, reused between rebuilds.
     readonly List<LineSpan> _lines = new(4);
     int _usedSize;
-    bool _subscribed;
+    int _listed = -1; // where it sits in s_listed, or -1
+
+    // Every label that has been enabled, told at once when a font's atlas is rebuilt. One list rather than a
+    // subscription each: every change to an event's subscribers makes a new list, and labels first show mid-race.
+    static readonly List<Text> s_listed = new(1024);
+    static bool s_listening;
+
+    static Text() => Runtime.ResetHooks += static () => { s_listed.Clear(); s_listening = false; };
 
     struct LineSpan
     {
@@ -111,26 +126,36 @@ public class Text : Graphic
 
     int PixelSize(int size) => Math.Max(1, (int)MathF.Round(size * MathF.Max(renderScale, 0.01f)));
 
+    protected override int reservedQuads => expectedLength;
+
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (!_subscribed) { Font.textureRebuilt += OnFontTextureRebuilt; _subscribed = true; }
-    }
-
-    protected internal override void OnDisable()
-    {
-        base.OnDisable();
-        if (_subscribed) { Font.textureRebuilt -= OnFontTextureRebuilt; _subscribed = false; }
+        if (Listed) return;
+        _listed = s_listed.Count;
+        s_listed.Add(this);
+        if (!s_listening) { Font.textureRebuilt += OnFontTextureRebuilt; s_listening = true; }
     }
 
     protected internal override void OnDestroy()
     {
-        if (_subscribed) { Font.textureRebuilt -= OnFontTextureRebuilt; _subscribed = false; }
+        if (!Listed) return;
+        int i = _listed;
+        var last = s_listed[^1];
+        s_listed[i] = last;
+        last._listed = i;
+        s_listed.RemoveAt(s_listed.Count - 1);
+        _listed = -1;
     }
 
-    void OnFontTextureRebuilt(Font f)
+    // A copy of a label carries its original's place: only the list itself says who is in it.
+    bool Listed => _listed >= 0 && _listed < s_listed.Count && ReferenceEquals(s_listed[_listed], this);
+
+    // A disabled label is marked too, so it rebuilds with the moved glyphs when it shows again.
+    static void OnFontTextureRebuilt(Font f)
     {
-        if (ReferenceEquals(f, _font)) SetAllDirty();
+        for (int i = 0; i < s_listed.Count; i++)
+            if (ReferenceEquals(s_listed[i]._font, f)) s_listed[i].SetAllDirty();
     }
 
     float Advance(char c, int px)
@@ -214,7 +239,13 @@ public class Text : Graphic
         vh.Clear();
         _lines.Clear();
         var f = _font;
-        if (f is null || string.IsNullOrEmpty(_text)) return;
+        if (f is null) return;
+        if (string.IsNullOrEmpty(_text))
+        {
+            // An empty label still places what it will show.
+            PlaceExpected(f, PixelSize(_fontSize));
+            return;
+        }
         Rect r = rectTransform.rect;
         bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
 
@@ -224,6 +255,7 @@ public class Text : Graphic
         int px = PixelSize(size);
         float scale = px / (float)size;
         f.RequestCharactersInTexture(_text, px, _fontStyle);
+        PlaceExpected(f, px);
 
         int lineCount = BreakLines(px, scale, r.width, wrap);
         var lm = f.face.GetLineMetrics(px);
@@ -276,6 +308,16 @@ public class Text : Graphic
                 x += g.advance / scale;
             }
         }
+    }
+
+    // The expected characters' glyphs, and the kerning of each neighbouring pair in them (the font looks a pair
+    // up the first time it meets it): given names one after another, every pair within a name is ready.
+    void PlaceExpected(Font f, int px)
+    {
+        string e = expectedCharacters;
+        if (e.Length == 0) return;
+        f.RequestCharactersInTexture(e, px, _fontStyle);
+        for (int i = 1; i < e.Length; i++) Kern(e[i - 1], e[i], px);
     }
 
     float TrimmedWidth(LineSpan line, int px, float scale)

@@ -86,6 +86,48 @@ public sealed class UIRenderList
         }
     }
 
+    /// <summary>
+    /// Builds the meshes of every graphic under <paramref name="root"/>, shown or not, at its canvas's current
+    /// scale: their glyphs are placed and their mesh storage grown now, not on the frame they first show.
+    /// Returns how many graphics it built.
+    /// </summary>
+    public static int Prepare(Transform root)
+    {
+        s_prepare.Clear();
+        root.gameObject.GetComponentsInChildren(includeInactive: true, s_prepare);
+        int built = 0;
+        for (int i = 0; i < s_prepare.Count; i++)
+        {
+            var g = s_prepare[i];
+            if (g.destroyed || g.transform is not RectTransform || g.canvas is not { } c) continue;
+            if (g.RebuildIfNeeded(c.rootCanvas.scaleFactor)) built++;
+            if (g.mainTexture is Texture2D t) PrepareTexture(t);
+        }
+        s_prepare.Clear();
+        return built;
+    }
+
+    static readonly List<Graphic> s_prepare = new(256);
+    static readonly List<Texture2D> s_texturesToPrepare = new(64);
+
+    static UIRenderList() => Runtime.ResetHooks += static () => s_texturesToPrepare.Clear();
+
+    /// <summary>Asks the renderer to upload a picture the UI will show later now, not on the frame it first shows.</summary>
+    public static void PrepareTexture(Texture2D texture)
+    {
+        if (!s_texturesToPrepare.Contains(texture)) s_texturesToPrepare.Add(texture);
+    }
+
+    /// <summary>The renderer takes the pictures asked for by <see cref="PrepareTexture"/>, one at a time.</summary>
+    public static bool TryTakeTextureToPrepare(out Texture2D texture)
+    {
+        int n = s_texturesToPrepare.Count;
+        if (n == 0) { texture = null!; return false; }
+        texture = s_texturesToPrepare[n - 1];
+        s_texturesToPrepare.RemoveAt(n - 1);
+        return true;
+    }
+
     static Rect ToScreen(Rect world, int screenH) => new(world.x, screenH - world.yMax, world.width, world.height);
 
     void Emit(Graphic g, Matrix4x4 m, object? tex, Rect clip, bool clipped, int screenH, Color tint, Color? solid, Vector2 offset)

@@ -175,16 +175,19 @@ namespace CUtil
 
         IEnumerator C_CachePool()
         {
+            // The same waits every time round: the poll runs all game long.
+            var cacheWait = new WaitForSeconds(CachePoolIntervalSeconds);
+            var notReadyWait = new WaitForSeconds(NotReadyPollSeconds);
             while (true)
             {
                 if (mediation.ready())
                 {
-                    yield return new WaitForSeconds(CachePoolIntervalSeconds);
+                    yield return cacheWait;
                     CachePool();
                 }
                 else
                 {
-                    yield return new WaitForSeconds(NotReadyPollSeconds);
+                    yield return notReadyWait;
                 }
             }
         }

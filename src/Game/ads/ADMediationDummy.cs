@@ -4,8 +4,10 @@ namespace CUtil
     public class ADMediationDummy : AD.mediationBase
     {
         public override void Init(mediationCallback callback) { }
-        public override string[] rewardUnitIds() => ["dummy"];
-        public override string[] intersitialIds() => ["dummy"];
+        // One array for the adapter's life: the cache poll asks for the units every second.
+        static readonly string[] s_units = ["dummy"];
+        public override string[] rewardUnitIds() => s_units;
+        public override string[] intersitialIds() => s_units;
         public override void preloadReward(string unitId) { }
         public override void preloadIntersitial(string unitId) { }
         public override void playReward(string unitId) { }

@@ -49,8 +49,10 @@ namespace CUtil
             _ready = true;
         }
 
-        public override string[] rewardUnitIds() => [""];
-        public override string[] intersitialIds() => [""];
+        // One array for the adapter's life: the cache poll asks for the units every second.
+        static readonly string[] s_units = [""];
+        public override string[] rewardUnitIds() => s_units;
+        public override string[] intersitialIds() => s_units;
 
         /// <summary>Rewarded videos load by themselves; availability arrives as an event.</summary>
         public override void preloadReward(string unitId) { }

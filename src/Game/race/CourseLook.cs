@@ -9,6 +9,8 @@ public class CourseLook : MonoBehaviour
     public float fogDensity = 0.0085f;
     public Color sunColor = new(0.78f, 0.75f, 0.68f);
     public Color ambientSky = new(0.40f, 0.46f, 0.58f);
+    /// <summary>The running surface's colour, which dust thins into as it settles.</summary>
+    public Color deckTop = new(0.61f, 0.88f, 0.36f);
 
     protected override void OnEnable()
     {

@@ -48,6 +48,8 @@ public class MapManager : MonoBehaviour
     public event Action<PlayerManager>? runnerEliminated;
     /// <summary>Raised when the last elimination ends the race, with the runner whose lap caused it.</summary>
     public event Action<PlayerManager>? raceFinished;
+    /// <summary>Raised when a race is set up (runners named and placed), before the loading bar.</summary>
+    public event Action? raceSetUp;
 
     readonly Comparison<PlayerManager> _rankComparison;
 
@@ -177,7 +179,8 @@ public class MapManager : MonoBehaviour
             }
             else
             {
-                SetRowMarker(i, true);
+                // Nobody can be out before the race runs: the mark comes with the GO, like the out-next-lap box.
+                SetRowMarker(i, false);
                 SetRowBg(i, RacingBg);
             }
             _playerRank.Add(runner);
@@ -189,6 +192,8 @@ public class MapManager : MonoBehaviour
         _curMaxArrivedCount = 0;
         _curPlayerCount = count;
         menus?.CreateLoadModel(_player);
+        menus?.PrepareRaceScreens(_player);
+        raceSetUp?.Invoke();
         StopAllCoroutines();
         _loading = true;
         StartCoroutine(LoadGame());
@@ -258,6 +263,7 @@ public class MapManager : MonoBehaviour
         isCanMove = true;
         SortRank();
         _readyDieOutBox?.SetActive(true);
+        SetRowMarker(_curPlayerCount - 1, true);
         for (int i = 0; i < _player.Count; i++)
         {
             _player[i]._playerAnim.StartGameAnim();
@@ -325,6 +331,9 @@ public class MapManager : MonoBehaviour
             _curPlayer._isWin = true;
         }
         isCanMove = false;
+        // No lap comes after the last: nobody is out next.
+        _readyDieOutBox?.SetActive(false);
+        SetRowMarker(_curPlayerCount - 1, _curPlayerCount == 1);
         raceFinished?.Invoke(player);
     }
 

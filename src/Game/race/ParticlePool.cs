@@ -8,7 +8,8 @@ public sealed class ParticlePool
     {
         public Vector3 position, velocity, spinAxis;
         public float age, life, size, gravity, drag, spin, angle, grow;
-        public bool alive;
+        public bool alive, soft;
+        public Color color, fadeTo;
     }
 
     readonly Particle[] _p;
@@ -81,6 +82,30 @@ public sealed class ParticlePool
         }
     }
 
+    /// <summary>
+    /// Starts one soft puff: a flattened blob that swells and spreads, then thins down into <paramref name="fadeTo"/>
+    /// (the surface under it) instead of shrinking away as a ball would. The renderer has no cheap see-through
+    /// particles, so a puff fades by thinning and by taking on the colour it settles on.
+    /// </summary>
+    public void EmitSoft(Vector3 position, Vector3 velocity, float size, float life, Color color, Color fadeTo, float drag = 0f)
+    {
+        int i = _next;
+        _next = (_next + 1) % _p.Length;
+        ref var p = ref _p[i];
+        if (!p.alive) Alive++;
+        p = new Particle
+        {
+            position = position, velocity = velocity, size = size, life = MathF.Max(life, 0.01f), drag = drag, alive = true,
+            soft = true, color = color, fadeTo = fadeTo,
+        };
+        _t[i].localRotation = Quaternion.Identity;
+        _r[i].enabled = true;
+        Place(i, ref p);
+    }
+
+    /// <summary>Height over width of a soft puff when it starts.</summary>
+    public const float SoftFlatness = 0.55f;
+
     /// <summary>Hides every particle at once (a new race).</summary>
     public void Clear()
     {
@@ -95,11 +120,30 @@ public sealed class ParticlePool
     void Place(int i, ref Particle p)
     {
         float k = p.age / p.life;
+        if (p.soft)
+        {
+            PlaceSoft(i, ref p, k);
+            return;
+        }
         // Grow to full size in the first part of the life, then shrink away.
         float s = p.grow > 0f ? p.size * MathF.Min(1f, 0.35f + k * p.grow) * (k > 0.7f ? (1f - k) / 0.3f : 1f) : p.size * (1f - k * k);
         var t = _t[i];
         t.position = p.position;
         t.localScale = new Vector3(s, p.spin != 0f ? s * 0.15f : s, s);
         if (p.spin != 0f) t.localRotation = Quaternion.CreateFromAxisAngle(p.spinAxis, p.angle * (MathF.PI / 180f));
+    }
+
+    void PlaceSoft(int i, ref Particle p, float k)
+    {
+        // Swells quickly to full width and keeps spreading, while its height drains away and its colour
+        // becomes the ground's: by the end it is a thin film of the floor's colour, gone without a pop.
+        float width = p.size * (0.55f + 0.45f * MathF.Min(1f, k * 4f) + 0.25f * k);
+        float height = width * SoftFlatness * (1f - k) * (1f - k);
+        var t = _t[i];
+        t.position = p.position;
+        t.localScale = new Vector3(width, MathF.Max(height, 1e-3f), width * 0.8f);
+        // Dust-coloured while it is a puff, the floor's by the time it is a film: it never lingers as a pale disc.
+        float fade = k * k * (3f - 2f * k);
+        _r[i].color = Color.Lerp(p.color, p.fadeTo, fade);
     }
 }

@@ -31,6 +31,9 @@ public class RaceEffects : MonoBehaviour
     PlayerManager? _winner;
     System.Random _rng = new(11);
     readonly Action<PlayerManager> _onOut, _onWin;
+    readonly Action _onSetUp;
+    // The banner's line for each runner, made when the race is set up rather than when someone goes out.
+    readonly string?[] _bannerLines = new string?[MaxRunners];
 
     static readonly Color Dust = new(0.93f, 0.90f, 0.84f);
     static readonly Color DustDark = Color.Hex("#C9B79C");
@@ -43,10 +46,14 @@ public class RaceEffects : MonoBehaviour
         Color.Hex("#FF4F7B"), Color.Hex("#FFD23F"), Color.Hex("#3DDC97"), Color.Hex("#4F9DFF"), Color.Hex("#B47CFF"), Color.Hex("#FF8C1A"), Color.white,
     ];
 
+    // Its colours are set up with the first instance (the scene's), not with the first puff mid-race.
+    static RaceEffects() { }
+
     public RaceEffects()
     {
         _onOut = OnRunnerOut;
         _onWin = OnRaceFinished;
+        _onSetUp = OnRaceSetUp;
     }
 
     /// <summary>Particles alive now, dust and bits together.</summary>
@@ -69,6 +76,7 @@ public class RaceEffects : MonoBehaviour
         if (map is null) return;
         map.runnerEliminated += _onOut;
         map.raceFinished += _onWin;
+        map.raceSetUp += _onSetUp;
     }
 
     protected override void OnDisable()
@@ -76,6 +84,7 @@ public class RaceEffects : MonoBehaviour
         if (map is null) return;
         map.runnerEliminated -= _onOut;
         map.raceFinished -= _onWin;
+        map.raceSetUp -= _onSetUp;
     }
 
     float R(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
@@ -122,7 +131,7 @@ public class RaceEffects : MonoBehaviour
                     Puff(p + new Vector3(-r._controller.Facing * 0.5f, 0.2f, 0f), 5, 1.2f);
                     break;
                 case PlayerActionState.DoubleJump:
-                    Ring(p - new Vector3(0f, 0.4f, 0f), 8, Color.white, 2.4f);
+                    AirRing(p - new Vector3(0f, 0.4f, 0f), 8, Color.white, 2.4f);
                     _trail[i] = 0.45f;
                     break;
                 case PlayerActionState.ItemJump when anim._curTriggerItem is { isSpring: true }:
@@ -136,7 +145,7 @@ public class RaceEffects : MonoBehaviour
         if (shown && state == PlayerState.OnGround && _lastState[i] == PlayerState.OnAir && _lastVy[i] < -2.5f)
         {
             float hard = Math.Clamp(-_lastVy[i] / 14f, 0.3f, 1f);
-            Ring(feet + new Vector3(0f, 0.1f, 0f), 10, Dust, 2.6f * hard + 0.6f);
+            Ring(feet + new Vector3(0f, 0.05f, 0f), 8, 2.6f * hard + 0.6f);
             _squash[i] = -0.28f * hard;
             _squashV[i] = 0f;
         }
@@ -158,13 +167,16 @@ public class RaceEffects : MonoBehaviour
                         _bits.Emit(p + new Vector3(0f, 1.0f, 0.3f), new Vector3(R(-1.5f, 1.5f), R(0f, 2f), R(-0.5f, 0.2f)), 0.09f, 0.35f, Spark, gravity: 9f);
                         break;
                     case PlayerActionState.Slider:
-                        _puffs.Emit(feet, new Vector3(-r._controller.Facing * R(0.5f, 1.2f), R(0.4f, 1f), R(-0.3f, 0.3f)), 0.3f, 0.4f, Dust, drag: 2f);
+                        // Kicked up off the slide into the air, so it thins into the haze rather than the floor.
+                        if (_rng.NextDouble() < 0.5)
+                            _puffs.EmitSoft(feet + new Vector3(0f, 0.2f, 0f), new Vector3(-r._controller.Facing * R(0.5f, 1.2f), R(0.8f, 1.4f), R(-0.3f, 0.3f)),
+                                0.34f, 0.4f, DustShade(), RenderSettings.fogColor, drag: 2f);
                         break;
                     case PlayerActionState.Muddy when state == PlayerState.OnGround && _rng.NextDouble() < 0.3:
                         Splash(feet, 2);
                         break;
                     case PlayerActionState.Run when state == PlayerState.OnGround && _rng.NextDouble() < 0.12:
-                        _puffs.Emit(feet + new Vector3(0f, 0.05f, 0f), new Vector3(-r._controller.Facing * 0.6f, 0.4f, 0f), 0.22f, 0.35f, Dust, drag: 2f);
+                        _puffs.EmitSoft(feet + new Vector3(0f, 0.03f, 0f), new Vector3(-r._controller.Facing * 0.6f, 0.25f, 0f), 0.26f, 0.35f, DustShade(), Ground(), drag: 2f);
                         break;
                 }
             }
@@ -222,23 +234,45 @@ public class RaceEffects : MonoBehaviour
     // Dust in a few shades, so a puff reads as a cloud rather than a cluster of balls.
     Color DustShade() => Color.Lerp(Dust, DustDark, R(0f, 0.6f));
 
+    /// <summary>The colour dust settles into: the course's running surface, a little lighter.</summary>
+    Color Ground()
+    {
+        var level = map is not null && map ? map._curlevelInfo : null;
+        var look = level is not null && level ? level.GetComponent<CourseLook>() : null;
+        return Color.Lerp(look is not null ? look.deckTop : DustDark, Dust, 0.25f);
+    }
+
     void Puff(Vector3 at, int count, float speed)
     {
+        var ground = Ground();
         for (int n = 0; n < count; n++)
         {
             float a = R(0f, MathF.Tau);
-            _puffs.Emit(at + new Vector3(0f, 0.1f, 0f), new Vector3(MathF.Cos(a) * speed, R(0.3f, 1.2f), MathF.Sin(a) * speed * 0.6f),
-                R(0.22f, 0.36f), R(0.3f, 0.5f), DustShade(), drag: 4f, grow: 3f);
+            _puffs.EmitSoft(at + new Vector3(0f, 0.05f, 0f), new Vector3(MathF.Cos(a) * speed, R(0.2f, 0.7f), MathF.Sin(a) * speed * 0.6f),
+                R(0.26f, 0.38f), R(0.35f, 0.55f), DustShade(), ground, drag: 4f);
         }
     }
 
-    void Ring(Vector3 at, int count, Color color, float speed)
+    /// <summary>Dust kicked out sideways along the floor.</summary>
+    void Ring(Vector3 at, int count, float speed)
+    {
+        var ground = Ground();
+        for (int n = 0; n < count; n++)
+        {
+            float a = MathF.Tau * n / count + R(0f, 0.3f);
+            _puffs.EmitSoft(at, new Vector3(MathF.Cos(a) * speed, R(0.1f, 0.4f), MathF.Sin(a) * speed * 0.7f), R(0.3f, 0.44f), R(0.4f, 0.55f),
+                DustShade(), ground, drag: 3.5f);
+        }
+    }
+
+    /// <summary>A ring of bright puffs in the air (the double jump's kick).</summary>
+    void AirRing(Vector3 at, int count, Color color, float speed)
     {
         for (int n = 0; n < count; n++)
         {
             float a = MathF.Tau * n / count + R(0f, 0.3f);
             _puffs.Emit(at, new Vector3(MathF.Cos(a) * speed, R(0.2f, 0.6f), MathF.Sin(a) * speed * 0.7f), R(0.24f, 0.4f), R(0.3f, 0.45f),
-                color == Dust ? DustShade() : color, drag: 5f, grow: 3f);
+                color, drag: 5f, grow: 3f);
         }
     }
 
@@ -269,11 +303,34 @@ public class RaceEffects : MonoBehaviour
             _bits.Emit(p + new Vector3(0f, 0.6f, 0f), new Vector3(R(-3f, 3f), R(3f, 6f), R(-1f, 1f)), 0.22f, 0.8f, Spark, gravity: 9f, spin: R(-300f, 300f));
         if (outBanner is not null && outBannerText is not null)
         {
-            outBannerText.text = (r._playerName.Length > 0 ? r._playerName.ToUpperInvariant() : "A RUNNER") + " IS OUT!";
+            int index = -1;
+            for (int i = 0; i < map._player.Count; i++) if (ReferenceEquals(map._player[i], r)) index = i;
+            outBannerText.text = index >= 0 && index < MaxRunners && _bannerLines[index] is { } line ? line : BannerLine(r);
             outBanner.gameObject.SetActive(true);
             _banner = 0f;
             MoveBanner(0f);
         }
+    }
+
+    static string BannerLine(PlayerManager r) => (r._playerName.Length > 0 ? r._playerName.ToUpperInvariant() : "A RUNNER") + " IS OUT!";
+
+    void OnRaceSetUp()
+    {
+        var runners = map._player;
+        Array.Clear(_bannerLines);
+        if (outBanner is null || outBannerText is null) return;
+        var chars = new System.Text.StringBuilder();
+        int longest = 0;
+        for (int i = 0; i < runners.Count && i < MaxRunners; i++)
+        {
+            string line = BannerLine(runners[i]);
+            _bannerLines[i] = line;
+            chars.Append(line);
+            longest = Math.Max(longest, line.Length);
+        }
+        outBannerText.expectedCharacters = chars.ToString();
+        outBannerText.expectedLength = longest;
+        UIRenderList.Prepare(outBanner);
     }
 
     void MoveBanner(float dt)

@@ -1,3 +1,5 @@
+using System.IO;
+
 /// <summary>
 /// Scene 1: the race, the menus and the services. Objects are created in the order the start-up relies on:
 /// the race manager, then the progress store (whose creation starts the host SDK and the ads), then the
@@ -6,6 +8,27 @@
 public sealed class GameScene : ISceneBuilder
 {
     public string Name => "Game";
+
+    /// <summary>
+    /// What the build of this scene reads and draws that belongs to no scene: the level files and the menus' generated
+    /// pictures, kept in their caches for the build. A host may run it on another thread while it opens its window, as
+    /// long as no other game code runs until it returns.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        string folder = LevelBuilder.DefaultFolder;
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.GetFiles(folder, "level_*.json"))
+            {
+                // A broken file is reported by the build itself, which parses it again.
+                try { LevelData.Load(file); }
+                catch (LevelFormatException) { }
+            }
+        }
+        UiArt.Countdown();
+        foreach (var skin in Catalog.Skins) SkinLooks.Swatch(skin.Look);
+    }
 
     public void Build(Scene scene)
     {

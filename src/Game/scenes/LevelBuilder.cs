@@ -82,6 +82,7 @@ public static class LevelBuilder
         look.fogDensity = theme.fogDensity;
         look.sunColor = theme.sunColor;
         look.ambientSky = theme.ambientSky;
+        look.deckTop = theme.deckTop;
 
         var start = GameObject.Create("StartPos", root.transform);
         start.transform.position = new Vector3(data.start![0], data.start[1], lanes.firstZ);

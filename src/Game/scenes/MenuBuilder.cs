@@ -46,6 +46,8 @@ public static class MenuBuilder
 
     // ---------- start screen ----------
 
+    public const string StartButtonName = "StartButton";
+
     static void BuildStart(UIManager ui, RectTransform root)
     {
         var panel = Ui.Fill(root, "StartPanel");
@@ -86,7 +88,7 @@ public static class MenuBuilder
         ui._inputField = input;
         Ui.Label(field, "NameCaption", "YOUR NAME", Top, new Vector2(0, 34), new Vector2(300, 30), 20, Color.white);
 
-        Ui.Button(panel, "StartButton", "START", Bottom, new Vector2(0, 48), new Vector2(360, 96), UiArt.Green, ui.OnStartButtonClick, 44);
+        Ui.Button(panel, StartButtonName, "START", Bottom, new Vector2(0, 48), new Vector2(360, 96), UiArt.Green, ui.OnStartButtonClick, 44);
 
         // The player's own runner, standing between the title and the name field.
         var homeView = Ui.Rect(panel, "HomeRunnerView", Center, new Vector2(0, 25), new Vector2(210, 210));
@@ -207,10 +209,12 @@ public static class MenuBuilder
         Ui.Label(danger, "Caption", "OUT NEXT LAP", Top, new Vector2(0, -4), new Vector2(400, 26), 18, Color.white.WithAlpha(0.85f));
         var dangerName = Ui.Label(danger, "Name", "", Bottom, new Vector2(0, 4), new Vector2(400, 34), 28, Color.white);
 
-        Ui.Label(panel, "TapHint", "TAP / SPACE TO JUMP", Bottom, new Vector2(0, 18), new Vector2(600, 36), 22, Color.white.WithAlpha(0.7f));
+        var tapHint = Ui.Label(panel, "TapHint", "TAP / SPACE TO JUMP", Bottom, new Vector2(0, 18), new Vector2(600, 36), 22, Color.white.WithAlpha(0.7f));
         var tapPrompt = Ui.Label(panel, "TapPrompt", "TAP!", Center, new Vector2(0, 150), new Vector2(400, 110), 96, UiArt.Gold);
         tapPrompt.gameObject.SetActive(false);
-        panel.gameObject.AddComponent<TapPrompt>()._prompt = tapPrompt.gameObject;
+        var teach = panel.gameObject.AddComponent<TapPrompt>();
+        teach._prompt = tapPrompt.gameObject;
+        teach._hint = tapHint.gameObject;
         var nameTag = Ui.Panel(panel, "PlayerNameTag", BottomLeft, Vector2.Zero, new Vector2(120, 30), new Color(0.1f, 0.08f, 0.25f, 0.72f), 15f).rectTransform;
         nameTag.pivot = new Vector2(0.5f, 0.5f);
         var tag = panel.gameObject.AddComponent<PlayerNameTag>();

@@ -94,5 +94,8 @@ public static class RaceScenePart
             new Vector3(0.55f, 0.6f, 0.55f), Color.Hex("#FFD23F"), Rotation.Euler(180f, 0f, 0f));
         shape.emission = 0.7f;
         shape.castShadows = false;
+        var headroom = runner.AddComponent<MarkerHeadroom>();
+        headroom.marker = shape.transform;
+        headroom.height = PlayerMarkerHeight;
     }
 }

@@ -116,19 +116,23 @@ public static class UiArt
         return pts;
     }
 
+    /// <summary>How far the outline (and its shadow) reaches from a stroke's centre line, in pixels.</summary>
+    const float GlyphReach = 26f;
+    /// <summary>The shadow falls this many pixels below the outline.</summary>
+    const int GlyphShadowDrop = 8;
+
     static Sprite Glyph(Vector2[][] strokes, Color fill)
     {
         const int size = 256;
+        var dist = GlyphDistances(strokes, size);
         var tex = new Texture2D(size, size) { name = "countdown" };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = float.MaxValue;
-                foreach (var s in strokes) d = MathF.Min(d, Strokes(p, 0f, s));
+                float d = dist[(y + GlyphShadowDrop) * size + x];
                 float fillCov = Mathf.Clamp01(17f - d);
-                float rimCov = Mathf.Clamp01(26f - d);
-                float shadow = Mathf.Clamp01(26f - DistanceTo(strokes, p - new Vector2(0, 8))) * 0.45f;
+                float rimCov = Mathf.Clamp01(GlyphReach - d);
+                float shadow = Mathf.Clamp01(GlyphReach - dist[y * size + x]) * 0.45f;
                 var c = Color.Lerp(Ink, fill, fillCov);
                 float a = MathF.Max(rimCov, shadow);
                 tex.SetPixel(x, y, rimCov > 0f ? c.WithAlpha(a) : Ink.WithAlpha(shadow));
@@ -137,12 +141,47 @@ public static class UiArt
         return new Sprite(tex);
     }
 
-    static float DistanceTo(Vector2[][] strokes, Vector2 p)
+    /// <summary>
+    /// Distance from each pixel centre to the nearest stroke segment, for rows -<see cref="GlyphShadowDrop"/> to size-1
+    /// (the rows above the picture feed its shadow). Each segment only visits the pixels within reach of it: the ones
+    /// further away keep a distance past the reach, where neither outline nor shadow draws, so the picture is the
+    /// same as measuring every segment from every pixel, at a fraction of the start-up cost.
+    /// </summary>
+    internal static float[] GlyphDistances(Vector2[][] strokes, int size)
     {
-        float d = float.MaxValue;
-        foreach (var s in strokes) d = MathF.Min(d, Strokes(p, 0f, s));
-        return d;
+        int rows = size + GlyphShadowDrop;
+        var dist = new float[rows * size];
+        Array.Fill(dist, float.MaxValue);
+        int margin = (int)MathF.Ceiling(GlyphReach) + 1;
+        foreach (var pts in strokes)
+            for (int i = 0; i + 1 < pts.Length; i++)
+            {
+                Vector2 a = pts[i], b = pts[i + 1];
+                int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, b.X)) - margin);
+                int x1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(a.X, b.X)) + margin);
+                int y0 = Math.Max(-GlyphShadowDrop, (int)MathF.Floor(MathF.Min(a.Y, b.Y)) - margin);
+                int y1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) + margin);
+                for (int y = y0; y <= y1; y++)
+                {
+                    int row = (y + GlyphShadowDrop) * size;
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        float d = Segment(new Vector2(x + 0.5f, y + 0.5f), a, b);
+                        if (d < dist[row + x]) dist[row + x] = d;
+                    }
+                }
+            }
+        return dist;
     }
+
+    /// <summary>The strokes of countdown picture <paramref name="index"/> (3, 2, 1, GO), in a 256 box, y down.</summary>
+    internal static Vector2[][] CountdownStrokes(int index) => index switch
+    {
+        0 => Digit3,
+        1 => Digit2,
+        2 => Digit1,
+        _ => WordGo,
+    };
 
     // Distance functions in pixels (negative inside).
     static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;

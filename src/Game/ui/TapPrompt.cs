@@ -7,6 +7,11 @@ public class TapPrompt : MonoBehaviour
     /// <summary>How many stops at a wall get the prompt.</summary>
     public int _showTimes = 3;
     public GameObject _prompt;
+    /// <summary>The line at the bottom that says how to jump: there for the countdown and the race's first seconds.</summary>
+    public GameObject? _hint;
+    public float _hintSeconds = 8f;
+
+    float _raceTime;
 
     int _shown;
     bool _stopped, _showing;
@@ -18,6 +23,13 @@ public class TapPrompt : MonoBehaviour
     public static bool StoppedAtWall(PlayerManager runner) =>
         runner.GetPlayerState == PlayerState.OnWall && runner.GetPlayerActionState != PlayerActionState.WallJump
         && MathF.Abs(runner._controller._rigbody.velocity.X) < 0.5f;
+
+    protected override void OnEnable()
+    {
+        // The panel comes up for a countdown: the hint is there from its first frame.
+        _raceTime = 0f;
+        if (_hint is not null && _hint && !_hint.activeSelf) _hint.SetActive(true);
+    }
 
     protected override void Update()
     {
@@ -32,5 +44,15 @@ public class TapPrompt : MonoBehaviour
         if (!stopped) _showing = false;
         _stopped = stopped;
         if (_prompt && _prompt.activeSelf != _showing) _prompt.SetActive(_showing);
+
+        // Once the race has run a while the line only covers the course, so it goes until the next countdown.
+        bool live = map is not null && map;
+        bool countdown = live && map!.IsLoading;
+        bool running = live && map!.isCanMove;
+        if (countdown) _raceTime = 0f;
+        else if (running) _raceTime += Time.deltaTime;
+        // Not over the victory glide either: by then the race is over.
+        bool hint = countdown || (running && _raceTime < _hintSeconds);
+        if (_hint is not null && _hint && _hint.activeSelf != hint) _hint.SetActive(hint);
     }
 }

@@ -109,11 +109,83 @@ public partial class UIManager
         {
             _shownLap = lap;
             _shownLaps = laps;
-            SetText(_lapTxt, "LAP " + lap.ToString(CultureInfo.InvariantCulture) + " / " + laps.ToString(CultureInfo.InvariantCulture));
+            SetText(_lapTxt, LapLine(lap, laps));
         }
-        int place = map._playerRank.IndexOf(map._curPlayer);
+        int place = RankOf(map._playerRank, map._curPlayer);
         string placeText = place < 0 ? "" : place >= map._curPlayerCount ? "OUT" : place < PlaceNames.Length ? PlaceNames[place] : (place + 1).ToString(CultureInfo.InvariantCulture);
         SetText(_placeTxt, placeText);
+    }
+
+    /// <summary>
+    /// Builds the race's screens (HUD, results) before they show, with every name, place and count they
+    /// can show in this race placed in the font atlas: nothing is placed or grown while the race runs.
+    /// </summary>
+    public void PrepareRaceScreens(List<PlayerManager> runners)
+    {
+        var chars = new System.Text.StringBuilder(" ");
+        int longest = 1;
+        foreach (var r in runners)
+        {
+            chars.Append(r._playerName);
+            longest = Math.Max(longest, r._playerName.Length);
+        }
+        string names = chars.ToString();
+        var map = MapManager.Instance;
+        if (map is not null && map)
+        {
+            Expect(map.rankTxtList, names, longest);
+            Expect(map.rankPlaceTxtList, Digits, 2);
+            if (map._readyDieOutNameTxt is { } danger) Expect(danger, names, longest);
+        }
+        Expect(_rankTxt, names, longest);
+        if (_playingPanel.GetComponent<PlayerNameTag>() is { } tag && tag._name is not null) Expect(tag._name, names, longest);
+        if (_lapTxt is not null) Expect(_lapTxt, "LAP / " + Digits, "LAP 10 / 10".Length);
+        if (_placeTxt is not null) Expect(_placeTxt, string.Concat(PlaceNames) + "OUT" + Digits, 4);
+        Expect(_coinTxtList, Digits + ",", 11);
+
+        if (map is not null && map) LapLine(1, Math.Max(1, map._winArrivedCount));
+
+        foreach (var picture in _readySpriteList) if (picture?.texture is { } t) UIRenderList.PrepareTexture(t);
+        UIRenderList.Prepare(_playingPanel.transform);
+        UIRenderList.Prepare(_gameOverPanel.transform);
+        UIRenderList.Prepare(_commondPanel.transform);
+        // Not the pause screen: the race stands still while it shows, and its large title would double the atlas.
+    }
+
+    const string Digits = "0123456789";
+
+    static void Expect(List<Text> labels, string characters, int length)
+    {
+        foreach (var label in labels) Expect(label, characters, length);
+    }
+
+    static void Expect(Text label, string characters, int length)
+    {
+        label.expectedCharacters = characters;
+        label.expectedLength = Math.Max(label.expectedLength, length);
+    }
+
+    // By reference: a list's IndexOf makes the type's equality comparer on first use, in the race's first frames.
+    static int RankOf(List<PlayerManager> rank, PlayerManager runner)
+    {
+        for (int i = 0; i < rank.Count; i++) if (ReferenceEquals(rank[i], runner)) return i;
+        return -1;
+    }
+
+    // The lap lines of the race's lap count, made before the race rather than on each new lap.
+    string[] _lapLines = [];
+    int _lapLinesFor = -1;
+
+    string LapLine(int lap, int laps)
+    {
+        if (laps != _lapLinesFor)
+        {
+            _lapLinesFor = laps;
+            _lapLines = new string[laps + 1];
+            for (int i = 0; i <= laps; i++)
+                _lapLines[i] = "LAP " + i.ToString(CultureInfo.InvariantCulture) + " / " + laps.ToString(CultureInfo.InvariantCulture);
+        }
+        return lap >= 0 && lap <= laps ? _lapLines[lap] : "LAP " + lap.ToString(CultureInfo.InvariantCulture) + " / " + laps.ToString(CultureInfo.InvariantCulture);
     }
 
     static void SetText(Text label, string text)

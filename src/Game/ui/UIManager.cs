@@ -70,6 +70,9 @@ public partial class UIManager : MonoBehaviour
     PlayerInfoManager _playerInfo;
     int _shownCoin = int.MinValue;
 
+    /// <summary>True once <see cref="Init"/> has filled in the menus from the player's progress.</summary>
+    internal bool Initialised => _playerInfo;
+
     static UIManager? _instance;
 
     public static UIManager Instance => _instance!;
@@ -258,7 +261,8 @@ public partial class UIManager : MonoBehaviour
         else if (_gameOverPanel.activeSelf && !_gameOverTryButtonObj.activeSelf)
             RandomCreatTrySkin(_gameOverTryButtonObj, ref _randomGameOverSkinObj, _gameOverSkinModelPos);
         UpdateBuyButton();
-        if (_playerInfo && _playerInfo.Coin != _shownCoin) RefreshCoins();
+        // No coin label shows while racing; the results screen refreshes them as it opens.
+        if (_playerInfo && _playerInfo.Coin != _shownCoin && !_playingPanel.activeSelf) RefreshCoins();
         HandleBackKey();
         RefreshRaceStatus();
         RefreshHomeRunner();

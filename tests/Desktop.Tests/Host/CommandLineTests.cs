@@ -84,6 +84,19 @@ public class CommandLineTests
         Assert.Equal((true, level, all), (cl.bench, cl.level, cl.allLevels));
     }
 
+    // A picture of a race moment autoplays the race that leads to it; a plain screenshot stays a look at what launches.
+    [Theory]
+    [InlineData(new[] { "--screenshot", "a.png", "--level", "3" }, 3, null, null, true)]
+    [InlineData(new[] { "--screenshot", "a.png", "--race-time", "12.5" }, null, 12.5f, null, true)]
+    [InlineData(new[] { "--screenshot", "a.png", "--level", "6", "--when", "zipLine", "--race-time", "4" }, 6, 4f, "zipLine", true)]
+    [InlineData(new[] { "--screenshot", "a.png" }, null, null, null, false)]
+    public void ARaceScreenshotChoosesItsLevelAndMoment(string[] args, int? level, float? raceTime, string? when, bool autoplay)
+    {
+        var cl = CommandLine.Parse(args, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((level, raceTime, when, autoplay), (cl.level, cl.raceTime, cl.when, cl.autoplay));
+    }
+
     [Theory]
     [InlineData("unknown argument '--nope'", "--nope")]
     [InlineData("unknown argument 'play'", "play")]
@@ -101,8 +114,15 @@ public class CommandLineTests
     [InlineData("--frames needs", "bench", "--frames", "0")]
     [InlineData("--level needs", "--bench", "--level", "0")]
     [InlineData("--level needs", "--bench", "--level")]
-    [InlineData("go with --bench", "--level", "2")]
-    [InlineData("go with --bench", "--all-levels")]
+    [InlineData("goes with --bench or --screenshot", "--level", "2")]
+    [InlineData("goes with --bench", "--all-levels")]
+    [InlineData("go with --screenshot", "--race-time", "5")]
+    [InlineData("go with --screenshot", "--when", "spring")]
+    [InlineData("--race-time needs", "--screenshot", "x.png", "--race-time", "-2")]
+    [InlineData("--when needs one of", "--screenshot", "x.png", "--when", "cartwheel")]
+    [InlineData("--when needs one of", "--screenshot", "x.png", "--when")]
+    [InlineData("do not go with --bench", "--bench", "--screenshot", "x.png", "--when", "win")]
+    [InlineData("do not go with --bench", "--screenshot", "x.png", "--scene", "lookandfeel", "--race-time", "2")]
     [InlineData("exclude each other", "--bench", "--level", "2", "--all-levels")]
     [InlineData("do not go with --scene", "--bench", "--scene", "benchrace", "--level", "2")]
     public void MistakesAreRejectedWithAReason(string reason, params string[] args)

@@ -101,6 +101,20 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void ARaceScreenshotIsTakenTheChosenTimeAfterTheGoOnTheChosenLevel()
+    {
+        var png = Path.Combine(_data, "race.png");
+        var r = Executable.Run(display.Require(), _data, TimeSpan.FromSeconds(120), "--screenshot", png, "--level", "2",
+            "--race-time", "1.5", "--seed", "3", "--width", "320", "--height", "180", "--set", "Graphics:ScreenshotSupersample=1");
+        Assert.True(r.exitCode == 0, r.ToString());
+        Assert.True(File.Exists(png));
+        string log = File.ReadAllText(Path.Combine(_data, "Player.log"));
+        // The race really ran (the start was pressed, the countdown went) before the picture.
+        Assert.Contains("race shot: the race started at", log);
+        Assert.Contains("screenshot written to", log);
+    }
+
+    [Fact]
     public void WindowBenchRefusesALevelThatDoesNotExist()
     {
         var r = Executable.Run(display.Require(), _data, Quick, "--bench", "--level", "999", "--width", "320", "--height", "180");

@@ -32,6 +32,37 @@ public class RaceEffectsTests : IDisposable
         Assert.Empty(ShapeRenderer.live);
     }
 
+    [Fact]
+    public void A_dust_puff_is_a_flat_blob_that_spreads_and_thins_into_the_floor_colour_instead_of_a_shrinking_ball()
+    {
+        var pool = new ParticlePool(new GameObject("fx").transform, "p", 4, ShapeKind.Sphere);
+        Color dust = new(0.9f, 0.9f, 0.85f), floor = new(0.2f, 0.7f, 0.1f);
+        pool.EmitSoft(Vector3.Zero, new Vector3(1f, 0.5f, 0f), 0.4f, 0.5f, dust, floor, drag: 4f);
+        var shape = Assert.Single(ShapeRenderer.live);
+        var t = shape.transform;
+        float lastHeight = float.MaxValue, lastFloorDistance = float.MaxValue, widest = 0f;
+        for (int frame = 0; frame < 29; frame++)
+        {
+            pool.Tick(1f / 60f);
+            var scale = t.localScale;
+            // Always flatter than round; it may billow up at first, then it only settles.
+            Assert.True(scale.Y < scale.X * 0.6f, $"frame {frame}: {scale} is not flat");
+            if (frame > 8) Assert.True(scale.Y < lastHeight, $"frame {frame}: height {scale.Y} grew from {lastHeight}");
+            float toFloor = MathF.Abs(shape.color.r - floor.r) + MathF.Abs(shape.color.g - floor.g) + MathF.Abs(shape.color.b - floor.b);
+            Assert.True(toFloor <= lastFloorDistance + 1e-6f, $"frame {frame}: the colour went back towards the dust");
+            lastHeight = scale.Y;
+            lastFloorDistance = toFloor;
+            widest = MathF.Max(widest, scale.X);
+        }
+        // Near the end it is wider than it started, a sliver of its height, and nearly the floor's colour.
+        Assert.True(widest > 0.4f, $"never spread past its start size ({widest})");
+        Assert.True(lastHeight < 0.02f, $"still {lastHeight} tall at the end of its life");
+        Assert.True(lastFloorDistance < 0.05f, $"colour {shape.color} is not the floor's at the end");
+        pool.Tick(1f / 60f);
+        Assert.Equal(0, pool.Alive);
+        Assert.Empty(ShapeRenderer.live);
+    }
+
     (long allocated, int frames, int peak) MeasureRace(bool effects)
     {
         _race?.Dispose();

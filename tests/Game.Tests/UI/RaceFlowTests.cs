@@ -319,8 +319,55 @@ public sealed class RaceFlowTests : IDisposable
         Assert.All(markers.Skip(1), m => Assert.Equal("OutNext", m.name));
     }
 
-    // Nobody can be out before the race runs: the box stays away through the loading and the 3-2-1 of every
-    // race, then names the last runner still racing.
+    // The how-to-jump line is there while the player is learning (the countdown, the first seconds), then it stops
+    // covering the course; the next race brings it back.
+    [Fact]
+    public void The_jump_hint_shows_for_the_countdown_and_the_first_seconds_of_each_race_only()
+    {
+        _game.Start();
+        var ui = _game.Ui;
+        var map = _game.Map;
+        var hint = ui._playingPanel.transform.FindDeep("TapHint")!.gameObject;
+        for (int race = 0; race < 2; race++)
+        {
+            GameFixture.Tap(ui.OnStartButtonClick);
+            for (int i = 0; i < 60 * 8 && !map.isCanMove; i++)
+            {
+                _game.Step();
+                if (ui._playingPanel.activeSelf && !map.isCanMove) Assert.True(hint.activeInHierarchy, $"race {race}: no hint in the countdown");
+            }
+            _game.Step(60 * 4);
+            Assert.True(hint.activeInHierarchy, $"race {race}: the hint went within 4 s");
+            _game.Step(60 * 6);
+            Assert.True(map.isCanMove);
+            Assert.False(hint.activeInHierarchy, $"race {race}: the hint still covers the course after 10 s");
+
+            GameFixture.Tap(ui.OnPauseButtonClick);
+            GameFixture.Tap(ui.OnPauseHomeButtonClick);
+            _game.Step(30);
+        }
+    }
+
+    // The last lap has no lap after it: once the race is decided nobody is out next, and the how-to-jump line
+    // stays off the victory glide.
+    [Fact]
+    public void A_finished_race_names_nobody_out_next_and_shows_no_jump_hint()
+    {
+        var map = StartRace();
+        var hint = _game.Ui._playingPanel.transform.FindDeep("TapHint")!.gameObject;
+        _game.Step(60);
+        // The final lap's line crossed by the runner ahead of the last: it goes out and the race is over.
+        map._curMaxArrivedCount = map._winArrivedCount - 1;
+        map.ArriveEndPoint(map._playerRank[map._curPlayerCount - 2]);
+        Assert.False(map.isCanMove);
+        _game.Step(10);
+        Assert.False(map._readyDieOutBox!.activeInHierarchy, "OUT NEXT LAP after the last lap");
+        Assert.DoesNotContain(map.dieSpriteList.Skip(1), m => m.activeInHierarchy);
+        Assert.False(hint.activeInHierarchy, "the jump hint came back once the race was over");
+    }
+
+    // Nobody can be out before the race runs: the box and the board's out-next mark stay away through the loading
+    // and the 3-2-1 of every race, then name the last runner still racing.
     [Fact]
     public void Out_next_lap_names_nobody_until_the_race_runs_then_the_last_runner_still_racing()
     {
@@ -339,12 +386,15 @@ public sealed class RaceFlowTests : IDisposable
                 if (ui._playingPanel.activeSelf) countdown++;
                 Assert.False(box.activeInHierarchy, $"race {race}: the out-next-lap box shows during the countdown");
                 Assert.Equal("", map._readyDieOutNameTxt!.text);
+                if (ui._playingPanel.activeSelf)
+                    Assert.DoesNotContain(map.dieSpriteList.Skip(1), m => m.activeInHierarchy);
             }
             Assert.True(map.isCanMove);
             Assert.True(countdown > 60 * 3, $"race {race}: only {countdown} countdown frames seen");
             for (int i = 0; i < 90; i++)
             {
                 Assert.True(box.activeInHierarchy, $"race {race}, frame {i} of the race: no out-next-lap box");
+                Assert.True(map.dieSpriteList[map._curPlayerCount - 1].activeInHierarchy, $"race {race}, frame {i}: no out-next mark on the board");
                 Assert.Equal(map._playerRank[map._curPlayerCount - 1]._playerName, map._readyDieOutNameTxt!.text);
                 _game.Step();
             }

@@ -183,14 +183,14 @@ public static class AdNetwork
             if (filled) s_rewarded = Load.Ready;
             else StartRewardedLoad(s_retryDelay);
             // Availability is only reported when it changes to true or a load comes back empty.
-            AdNetworkEvents.Raise(() => AdNetworkEvents.RaiseRewardedVideoAvailabilityChanged(filled));
+            AdNetworkEvents.Raise(filled ? s_rewardedFilled : s_rewardedEmpty);
         }
         if (s_interstitial == Load.Loading && (s_interstitialTimer -= dt) <= 0f)
         {
             if (Fill())
             {
                 s_interstitial = Load.Ready;
-                AdNetworkEvents.Raise(AdNetworkEvents.RaiseInterstitialAdReady);
+                AdNetworkEvents.Raise(s_interstitialReady);
             }
             else
             {
@@ -200,6 +200,11 @@ public static class AdNetwork
             }
         }
     }
+
+    // The events a load ends with, made once: loads finish while a race runs.
+    static readonly Action s_rewardedFilled = static () => AdNetworkEvents.RaiseRewardedVideoAvailabilityChanged(true);
+    static readonly Action s_rewardedEmpty = static () => AdNetworkEvents.RaiseRewardedVideoAvailabilityChanged(false);
+    static readonly Action s_interstitialReady = AdNetworkEvents.RaiseInterstitialAdReady;
 
     static bool Fill() => s_fillRate >= 1f || s_random.NextDouble() < s_fillRate;
 

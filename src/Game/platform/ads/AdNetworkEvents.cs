@@ -4,8 +4,9 @@
 /// </summary>
 public class AdNetworkEvents : MonoBehaviour
 {
-    static readonly List<Action> s_pending = new();
-    static readonly List<Action> s_running = new();
+    // Room for a frame's events from the start: ads load and report while a race runs.
+    static readonly List<Action> s_pending = new(16);
+    static readonly List<Action> s_running = new(16);
 
     public static event Action<bool>? onRewardedVideoAvailabilityChangedEvent;
     public static event Action? onRewardedVideoAdOpenedEvent;
