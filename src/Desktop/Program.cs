@@ -3,6 +3,7 @@ using Desktop.Host;
 using Desktop.Scenes;
 
 var launch = WallClock.timestamp;
+Desktop.Rendering.NativeHeap.Configure();
 return App.Run(args, launch);
 
 namespace Desktop

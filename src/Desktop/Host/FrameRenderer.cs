@@ -15,6 +15,7 @@ sealed class FrameRenderer : IDisposable
     readonly UiRenderer _ui;
     readonly PreviewPass _previews = new();
     readonly SceneTarget _target;
+    readonly HeapUpkeep _heap = new();
 
     /// <summary>Cameras drawing into textures get their own shadow pass (setting "Graphics:PreviewShadows").</summary>
     public bool PreviewShadows { get => _previews.shadows; init => _previews.shadows = value; }
@@ -45,6 +46,7 @@ sealed class FrameRenderer : IDisposable
     {
         _scene.ResetCounters();
         _scene.PrepareFrame();
+        _heap.Frame(_scene.StaticRebuilds);
         _ui.Build();
 
         // Previews first, so the UI can show them this frame.

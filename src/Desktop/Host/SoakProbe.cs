@@ -14,6 +14,7 @@ sealed class SoakProbe
     readonly List<double> _rssMb = new();
     readonly List<double> _managedMb = new();
     readonly List<string> _gpu = new();
+    List<(string kind, double mb)> _lastKinds = new();
     FrameRenderer? _renderer;
 
     public void Attach()
@@ -30,8 +31,13 @@ sealed class SoakProbe
         GC.Collect();
         _managedMb.Add(GC.GetTotalMemory(false) / 1048576.0);
         _rssMb.Add(ReadStatusMb("VmRSS:"));
+        _lastKinds = ResidentMemory.ByKind();
         var r = _renderer;
-        _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count}");
+        _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count}" +
+                 string.Format(CultureInfo.InvariantCulture, " c_heap_mb={0:F1} anon_mb={1:F1} gc_committed_mb={2:F1}",
+                     Kind(_lastKinds, "c_heap"), Kind(_lastKinds, "anon"), GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0));
+        // As it goes too, so a long soak cut short still says how far it got.
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "soak: race {0} rss_mb={1:F1} peak_mb={2:F1}{3}", _rssMb.Count, _rssMb[^1], ReadStatusMb("VmHWM:"), _gpu[^1]));
     }
 
     public void Print(TextWriter o)
@@ -45,6 +51,14 @@ sealed class SoakProbe
         o.WriteLine(string.Format(inv, "soak_growth_mb_per_race={0:F3}", Slope(_rssMb)));
         o.WriteLine(string.Format(inv, "soak_managed_growth_mb_per_race={0:F3}", Slope(_managedMb)));
         o.WriteLine(string.Format(inv, "soak_peak_rss_mb={0:F1}", ReadStatusMb("VmHWM:")));
+        // Where the last race's resident memory was, by kind of mapping.
+        foreach (var (kind, mb) in _lastKinds) o.WriteLine(string.Format(inv, "soak_rss_{0}_mb={1:F1}", kind, mb));
+    }
+
+    static double Kind(List<(string kind, double mb)> kinds, string kind)
+    {
+        foreach (var k in kinds) if (k.kind == kind) return k.mb;
+        return 0;
     }
 
     /// <summary>Least-squares growth per race over the races after the warm-up (0 with fewer than two of them).</summary>

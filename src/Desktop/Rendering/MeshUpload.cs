@@ -36,7 +36,10 @@ static unsafe class MeshUpload
         return mesh;
     }
 
-    /// <summary>An empty mesh of <paramref name="capacity"/> vertices whose buffers are refilled every frame.</summary>
+    /// <summary>
+    /// An empty mesh of <paramref name="capacity"/> vertices whose buffers are refilled every frame; the refills send
+    /// their own data, so only the indices keep a CPU copy (DrawMesh draws indexed while they are set).
+    /// </summary>
     public static Mesh NewDynamic(int capacity)
     {
         var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity * 2 };
@@ -46,6 +49,10 @@ static unsafe class MeshUpload
         mesh.AllocColors();
         mesh.AllocIndices();
         UploadMesh(ref mesh, true);
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        MemFree(mesh.Colors); mesh.Colors = null;
         return mesh;
     }
 

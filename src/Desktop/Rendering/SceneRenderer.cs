@@ -29,6 +29,7 @@ sealed class SceneRenderer : IDisposable
     public int ShadowTriangles { get; private set; }
     public int StaticShapes => _statics.ShapeCount;
     public int StaticChunks => _statics.ChunkCount;
+    public int StaticRebuilds => _statics.Generation;
 
     public SceneRenderer(TextureLibrary textures, int shadowSize)
     {

@@ -39,7 +39,8 @@ sealed class UiRenderer
         }
     }
 
-    readonly HashSet<RenderTexture> _shown = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Render textures the UI shows this frame, with the size in screen pixels of what shows them.</summary>
+    readonly Dictionary<RenderTexture, Vector2> _shown = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Builds this frame's list (call before the 3D pass, so cameras know whether their textures are shown).</summary>
     public void Build()
@@ -50,11 +51,33 @@ sealed class UiRenderer
         _shown.Clear();
         var cmds = _list.commands;
         for (int c = 0; c < cmds.Count; c++)
-            if (cmds[c].texture is RenderTexture rt) _shown.Add(rt);
+        {
+            if (cmds[c].texture is not RenderTexture rt) continue;
+            var size = Extent(_list, cmds[c]);
+            _shown[rt] = _shown.TryGetValue(rt, out var seen) ? Vector2.Max(seen, size) : size;
+        }
     }
 
     /// <summary>Whether the UI shows <paramref name="rt"/> this frame.</summary>
-    public bool Shows(RenderTexture rt) => _shown.Contains(rt);
+    public bool Shows(RenderTexture rt) => _shown.ContainsKey(rt);
+
+    /// <summary>The largest size, in screen pixels, at which the UI shows <paramref name="rt"/> this frame (zero when it does not).</summary>
+    public Vector2 ShownSize(RenderTexture rt) => _shown.GetValueOrDefault(rt);
+
+    /// <summary>Width and height of the box around a command's triangles.</summary>
+    internal static Vector2 Extent(UIRenderList list, in UIDrawCommand cmd)
+    {
+        if (cmd.indexCount == 0) return Vector2.Zero;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = cmd.indexStart; i < cmd.indexStart + cmd.indexCount; i++)
+        {
+            var p = list.vertices[list.indices[i]].position;
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return max - min;
+    }
 
     /// <summary>Draws the list made by <see cref="Build"/>.</summary>
     public void Draw()

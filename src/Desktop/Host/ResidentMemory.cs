@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Desktop.Host;
+
+/// <summary>
+/// Where the process's resident memory is, by kind of mapping (/proc/self/smaps): the C heap, other anonymous memory
+/// (malloc's thread arenas, large blocks, the .NET heaps), the software GL and its compiler, the .NET runtime and
+/// assemblies, other libraries, shared memory.
+/// </summary>
+static class ResidentMemory
+{
+    /// <summary>Resident MB per kind, largest first; empty where there is no /proc.</summary>
+    public static List<(string kind, double mb)> ByKind(string smapsPath = "/proc/self/smaps")
+    {
+        var kb = new Dictionary<string, long>();
+        string kind = "anon";
+        try
+        {
+            foreach (string line in File.ReadLines(smapsPath))
+            {
+                if (line.Length > 0 && IsMappingLine(line))
+                {
+                    kind = KindOf(line);
+                    continue;
+                }
+                if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+                var parts = line[4..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length > 0 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long v))
+                    kb[kind] = kb.GetValueOrDefault(kind) + v;
+            }
+        }
+        catch (IOException) { return []; }
+        catch (UnauthorizedAccessException) { return []; }
+        return kb.Where(e => e.Value > 0).OrderByDescending(e => e.Value).Select(e => (e.Key, e.Value / 1024.0)).ToList();
+    }
+
+    /// <summary>A mapping's header line starts with its address range ("7f00-7f10 rw-p ...").</summary>
+    static bool IsMappingLine(string line)
+    {
+        int dash = line.IndexOf('-');
+        if (dash <= 0 || line.IndexOf(' ') < dash) return false;
+        foreach (char c in line.AsSpan(0, dash)) if (!Uri.IsHexDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>The kind of the mapping a header line describes.</summary>
+    internal static string KindOf(string header)
+    {
+        // address perms offset dev inode path: the path is what follows the fifth field.
+        var fields = header.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        string path = fields.Length >= 6 ? fields[5].Trim() : "";
+        if (path.Length == 0) return "anon";
+        if (path == "[heap]") return "c_heap";
+        if (path.StartsWith("[stack", StringComparison.Ordinal)) return "stacks";
+        if (path.StartsWith('[')) return "other";
+        string name = Path.GetFileName(path.Replace(" (deleted)", "", StringComparison.Ordinal));
+        if (name.StartsWith("libLLVM", StringComparison.Ordinal)) return "llvm";
+        if (name.EndsWith("_dri.so", StringComparison.Ordinal) || name.StartsWith("libgallium", StringComparison.Ordinal) ||
+            name.StartsWith("libGL", StringComparison.Ordinal)) return "gl_driver";
+        if (name.Contains("doublemapper", StringComparison.Ordinal)) return "dotnet_code";
+        if (name.EndsWith(".dll", StringComparison.Ordinal)) return "assemblies";
+        if (name.StartsWith("libcoreclr", StringComparison.Ordinal) || name.StartsWith("libclrjit", StringComparison.Ordinal) ||
+            name.StartsWith("libSystem.", StringComparison.Ordinal) || name.StartsWith("libhostfxr", StringComparison.Ordinal) ||
+            name.StartsWith("libhostpolicy", StringComparison.Ordinal)) return "dotnet_runtime";
+        if (path.StartsWith("/SYSV", StringComparison.Ordinal) || path.StartsWith("/dev/shm", StringComparison.Ordinal) ||
+            name.StartsWith("memfd:", StringComparison.Ordinal)) return "shared";
+        if (name.Contains(".so", StringComparison.Ordinal)) return "libraries";
+        return "files";
+    }
+}
