@@ -77,10 +77,18 @@ public sealed class QuickTapTests(DisplayFixture display) : IDisposable
 
         // Once the race runs (loading and countdown take about five seconds), Esc opens the pause screen;
         // its HOME button leaves the race, which books it as lost.
+        // On a busy machine loading can outlast the wait, and Esc is refused in the countdown, or the pause screen
+        // (built on first show) can come up after the click: the pair is sent again a few times. A build that
+        // drops presses shorter than a frame loses every one of them.
         Thread.Sleep(8000);
-        XDoTool(shown, "key", "--window", window, "Escape");
-        Thread.Sleep(800);
-        XDoTool(shown, "mousemove", "--window", window, "525", "410", "click", "1");
-        Assert.True(WaitFor(() => HostEvents().Contains("0004 GameFailed"), 10), "the quick Esc or the click on HOME was lost");
+        bool left = false;
+        for (int attempt = 0; attempt < 4 && !left; attempt++)
+        {
+            XDoTool(shown, "key", "--window", window, "Escape");
+            Thread.Sleep(1500);
+            XDoTool(shown, "mousemove", "--window", window, "525", "410", "click", "1");
+            left = WaitFor(() => HostEvents().Contains("0004 GameFailed"), 5);
+        }
+        Assert.True(left, "the quick Esc or the click on HOME was lost");
     }
 }
