@@ -27,32 +27,7 @@ static unsafe class MeshUpload
         }
         for (int i = 0; i < data.indices.Count; i++) mesh.Indices[i] = data.indices[i];
         UploadMesh(ref mesh, false);
-        // The GL holds its own copy in the buffers; UnloadMesh frees nothing twice once the pointers are null.
-        // The indices stay: DrawMesh draws indexed only while they are set, and else reads the vertices as a soup.
-        MemFree(mesh.Vertices); mesh.Vertices = null;
-        MemFree(mesh.Normals); mesh.Normals = null;
-        MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        MemFree(mesh.Colors); mesh.Colors = null;
-        return mesh;
-    }
-
-    /// <summary>
-    /// An empty mesh of <paramref name="capacity"/> vertices whose buffers are refilled every frame; the refills send
-    /// their own data, so only the indices keep a CPU copy (DrawMesh draws indexed while they are set).
-    /// </summary>
-    public static Mesh NewDynamic(int capacity)
-    {
-        var mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity * 2 };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        UploadMesh(ref mesh, true);
-        MemFree(mesh.Vertices); mesh.Vertices = null;
-        MemFree(mesh.Normals); mesh.Normals = null;
-        MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        MemFree(mesh.Colors); mesh.Colors = null;
+        KeepOnlyIndices(ref mesh);
         return mesh;
     }
 
@@ -68,10 +43,21 @@ static unsafe class MeshUpload
         mesh.AllocTexCoords();
         mesh.AllocIndices();
         UploadMesh(ref mesh, true);
+        KeepOnlyIndices(ref mesh);
+        mesh.TriangleCount = 0;
+        return mesh;
+    }
+
+    /// <summary>
+    /// Frees raylib's CPU copy of an uploaded mesh's vertex data: the GL holds its own in the buffers, and UnloadMesh
+    /// frees nothing twice once the pointers are null. The indices stay: DrawMesh draws indexed only while they are
+    /// set, and else reads the vertices as a soup.
+    /// </summary>
+    static void KeepOnlyIndices(ref Mesh mesh)
+    {
         MemFree(mesh.Vertices); mesh.Vertices = null;
         MemFree(mesh.Normals); mesh.Normals = null;
         MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        mesh.TriangleCount = 0;
-        return mesh;
+        MemFree(mesh.Colors); mesh.Colors = null;
     }
 }

@@ -44,10 +44,8 @@ public sealed class ParticlePool
     public void Emit(Vector3 position, Vector3 velocity, float size, float life, Color color, float gravity = 0f, float drag = 0f,
         float spin = 0f, float grow = 0f)
     {
-        int i = _next;
-        _next = (_next + 1) % _p.Length;
+        int i = Claim();
         ref var p = ref _p[i];
-        if (!p.alive) Alive++;
         p = new Particle
         {
             position = position, velocity = velocity, size = size, life = MathF.Max(life, 0.01f), gravity = gravity, drag = drag,
@@ -58,6 +56,15 @@ public sealed class ParticlePool
         r.color = color;
         r.enabled = true;
         Place(i, ref p);
+    }
+
+    /// <summary>The next slot round the ring; a live particle there is replaced by the new one.</summary>
+    int Claim()
+    {
+        int i = _next;
+        _next = (_next + 1) % _p.Length;
+        if (!_p[i].alive) Alive++;
+        return i;
     }
 
     public void Tick(float dt)
@@ -89,10 +96,8 @@ public sealed class ParticlePool
     /// </summary>
     public void EmitSoft(Vector3 position, Vector3 velocity, float size, float life, Color color, Color fadeTo, float drag = 0f)
     {
-        int i = _next;
-        _next = (_next + 1) % _p.Length;
+        int i = Claim();
         ref var p = ref _p[i];
-        if (!p.alive) Alive++;
         p = new Particle
         {
             position = position, velocity = velocity, size = size, life = MathF.Max(life, 0.01f), drag = drag, alive = true,
