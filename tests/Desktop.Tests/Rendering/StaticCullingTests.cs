@@ -10,20 +10,12 @@ namespace Desktop.Tests.Rendering;
 /// </summary>
 public sealed class StaticCullingTests : IDisposable
 {
-    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", LevelBuilder.LevelFolder);
+    static string Folder => ShippedLevels.Folder;
 
     public StaticCullingTests() => Runtime.Reset();
     public void Dispose() => Runtime.Reset();
 
-    public static TheoryData<string> LevelFiles
-    {
-        get
-        {
-            var d = new TheoryData<string>();
-            foreach (var f in Directory.GetFiles(Folder, "level_*.json").OrderBy(f => f, StringComparer.Ordinal)) d.Add(Path.GetFileName(f));
-            return d;
-        }
-    }
+    public static TheoryData<string> LevelFiles => ShippedLevels.Names;
 
     static (StaticBatches batches, LevelData data) Load(string file)
     {

@@ -8,20 +8,12 @@ namespace Game.Tests.Race;
 /// </summary>
 public class CourseLookTests : IDisposable
 {
-    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", LevelBuilder.LevelFolder);
+    static string Folder => ShippedLevels.Folder;
 
     public CourseLookTests() => Runtime.Reset();
     public void Dispose() => Runtime.Reset();
 
-    public static TheoryData<string> LevelFiles
-    {
-        get
-        {
-            var d = new TheoryData<string>();
-            foreach (var f in Directory.GetFiles(Folder, "level_*.json").OrderBy(f => f, StringComparer.Ordinal)) d.Add(Path.GetFileName(f));
-            return d;
-        }
-    }
+    public static TheoryData<string> LevelFiles => ShippedLevels.Names;
 
     readonly record struct Box(string name, Vector3 min, Vector3 max)
     {
@@ -106,7 +98,7 @@ public class CourseLookTests : IDisposable
     [InlineData("candy")]
     public void A_level_brings_its_themes_sky_and_haze_when_it_goes_live(string theme)
     {
-        var file = Directory.GetFiles(Folder, "level_*.json").OrderBy(f => f, StringComparer.Ordinal).First(f => LevelData.Load(f).theme == theme);
+        var file = ShippedLevels.Files.First(f => LevelData.Load(f).theme == theme);
         var template = Build(Path.GetFileName(file));
         RenderSettings.Reset();
         var live = EngineObject.Instantiate(template.gameObject);

@@ -5,21 +5,13 @@ namespace Game.Tests.Race;
 /// <summary>The shipped levels: readable, by the rules, every obstacle present, and raceable by the computer runners.</summary>
 public class LevelContentTests : IDisposable
 {
-    static string Folder => Path.Combine(AppContext.BaseDirectory, "content", LevelBuilder.LevelFolder);
-    static string[] Files => Directory.GetFiles(Folder, "level_*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+    static string Folder => ShippedLevels.Folder;
+    static string[] Files => ShippedLevels.Files;
 
     public LevelContentTests() => Runtime.Reset();
     public void Dispose() => Runtime.Reset();
 
-    public static TheoryData<string> LevelFiles
-    {
-        get
-        {
-            var d = new TheoryData<string>();
-            foreach (var f in Files) d.Add(Path.GetFileName(f));
-            return d;
-        }
-    }
+    public static TheoryData<string> LevelFiles => ShippedLevels.Names;
 
     [Fact]
     public void At_least_ten_levels_and_every_obstacle_kind_at_least_twice()
