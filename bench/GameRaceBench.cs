@@ -37,20 +37,8 @@ public sealed class GameRaceBench : IBenchSection
 
     static (int frames, long allocated, long endAllocated, double medianUs, double p99Us) RaceOn(int level)
     {
-        string data = Directory.CreateTempSubdirectory("pl-bench-gamerace-").FullName;
-        try
+        using (new AutoplaySession("pl-bench-gamerace-", (1280, 720)))
         {
-            Runtime.Reset();
-            LaunchOptions.Reset();
-            LaunchOptions.autoplay = true;
-            PlayerPrefs.UseMemory();
-            Application.persistentDataPath = data;
-            Screen.width = 1280;
-            Screen.height = 720;
-            Rng.InitState(7);
-            PlatformSetup.Install(data);
-            GameScenes.RegisterAll();
-            SceneManager.LoadSceneNow(GameScenes.GameSceneIndex);
             Runtime.Step(Dt);
             PlayerInfoManager.Instance._curPlayerInfo._levelIndex = level - 1;
             var list = new UIRenderList();
@@ -86,14 +74,6 @@ public sealed class GameRaceBench : IBenchSection
             ticks.Sort();
             double Us(int i) => ticks.Count == 0 ? 0 : ticks[Math.Min(ticks.Count - 1, i)] * 1e6 / Stopwatch.Frequency;
             return (frames, allocated, endAllocated, Us(ticks.Count / 2), Us((int)(ticks.Count * 0.99)));
-        }
-        finally
-        {
-            Runtime.Reset();
-            LaunchOptions.Reset();
-            PlayerPrefs.Shutdown();
-            StorageWriter.Flush(TimeSpan.FromSeconds(20));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 

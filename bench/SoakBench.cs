@@ -14,19 +14,8 @@ public sealed class SoakBench : IBenchSection
 
     public void Run(Action<string, string> report)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "pl-soak-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using (new AutoplaySession("pl-soak-"))
         {
-            Runtime.Reset();
-            LaunchOptions.Reset();
-            LaunchOptions.autoplay = true;
-            PlayerPrefs.UseMemory();
-            Application.persistentDataPath = dir;
-            Rng.InitState(7);
-            PlatformSetup.Install(dir);
-            GameScenes.RegisterAll();
-            SceneManager.LoadSceneNow(GameScenes.GameSceneIndex);
             int overs = 0;
             UIManager.gameOverShown += _ => overs++;
             var managed = new List<double>();
@@ -57,12 +46,6 @@ public sealed class SoakBench : IBenchSection
             report("soak_headless_behaviour_growth_per_race", Slope(behaviours).ToString("F2", inv));
             report("soak_headless_shape_growth_per_race", Slope(shapes).ToString("F2", inv));
             report("soak_headless_root_growth_per_race", Slope(roots).ToString("F2", inv));
-        }
-        finally
-        {
-            StorageWriter.Flush(TimeSpan.FromSeconds(10));
-            Runtime.Reset();
-            Directory.Delete(dir, recursive: true);
         }
     }
 
