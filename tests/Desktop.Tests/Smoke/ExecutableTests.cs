@@ -160,6 +160,67 @@ public sealed class HeadlessExecutableTests : IDisposable
         Assert.Contains("does not answer", r.stderr);
     }
 
+    [Fact]
+    public void ADisplayThatTakesTheSocketButDropsTheConnectionExitsWithCodeOneNotACrash()
+    {
+        // A server in the middle of a reset, or one this user may not use: the socket answers, the X connection fails.
+        using var server = DroppingDisplay.Start();
+        var r = Executable.Run($":{server.Number}", _data, Quick, "--promo-demo", "--screenshot", Path.Combine(_data, "x.png"), "--after", "1");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("refused the connection", r.stderr);
+        Assert.True(server.Connections >= 2, $"the display was tried {server.Connections} times");
+    }
+
+    /// <summary>Listens where an X server on a free display number would, and closes every connection it accepts.</summary>
+    sealed class DroppingDisplay : IDisposable
+    {
+        readonly System.Net.Sockets.Socket _listener;
+        readonly Thread _thread;
+        int _connections;
+        public int Number { get; }
+        public int Connections => Volatile.Read(ref _connections);
+
+        DroppingDisplay(System.Net.Sockets.Socket listener, int number)
+        {
+            _listener = listener;
+            Number = number;
+            _thread = new Thread(Accept) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public static DroppingDisplay Start()
+        {
+            foreach (int n in Enumerable.Range(900, 99).Where(i => !File.Exists($"/tmp/.X11-unix/X{i}")))
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                try
+                {
+                    // The abstract name, which the X library tries first: no file to leave behind.
+                    s.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{n}"));
+                    s.Listen(16);
+                    return new DroppingDisplay(s, n);
+                }
+                catch (System.Net.Sockets.SocketException) { s.Dispose(); }
+            }
+            throw new InvalidOperationException("no free display number from :900 to :998");
+        }
+
+        void Accept()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var c = _listener.Accept();
+                    Interlocked.Increment(ref _connections);
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        }
+
+        public void Dispose() => _listener.Dispose();
+    }
+
     [Theory]
     [InlineData("unknown argument '--frobnicate'", "--frobnicate")]
     [InlineData("--width needs", "--width", "huge")]
