@@ -114,6 +114,39 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.Contains("screenshot written to", log);
     }
 
+    /// <summary>
+    /// The same moment of a race with shadows on and off: the sun's shadows darken a share of the picture. None would
+    /// mean the maps are not drawn or read (a format the GL refuses, a copy that misses); most of it would be the
+    /// ground shadowing itself (too little depth precision or bias).
+    /// </summary>
+    [Fact]
+    public void ShadowsDarkenPartOfARaceWithoutSpecklingTheGround()
+    {
+        string d = display.Require();
+        var shots = new Dictionary<bool, Texture2D>();
+        foreach (bool on in new[] { true, false })
+        {
+            var dir = Path.Combine(_data, on ? "on" : "off");
+            var png = Path.Combine(dir, "race.png");
+            var r = Executable.Run(d, dir, TimeSpan.FromSeconds(120), "--screenshot", png, "--level", "4", "--race-time", "4",
+                "--when", "landing", "--seed", "3", "--width", "640", "--height", "360", "--set", $"Graphics:Shadows={on}",
+                "--set", "Graphics:ScreenshotSupersample=1");
+            Assert.True(r.exitCode == 0, r.ToString());
+            shots[on] = Texture2D.FromFile(png)!;
+        }
+        int darker = 0, lighter = 0, n = shots[true].width * shots[true].height;
+        for (int i = 0; i < n; i++)
+        {
+            double change = Luma(shots[true].pixels, i) - Luma(shots[false].pixels, i);
+            if (change < -20) darker++;
+            else if (change > 20) lighter++;
+        }
+        Assert.True(lighter < n / 200, $"the two pictures should show the same moment, {lighter} of {n} pixels are lighter with shadows");
+        Assert.InRange(darker / (double)n, 0.01, 0.25);
+    }
+
+    static double Luma(byte[] rgba, int i) => 0.299 * rgba[i * 4] + 0.587 * rgba[i * 4 + 1] + 0.114 * rgba[i * 4 + 2];
+
     [Fact]
     public void WindowBenchRefusesALevelThatDoesNotExist()
     {
