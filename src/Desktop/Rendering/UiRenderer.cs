@@ -1,18 +1,27 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws the frame's UI draw list with rlgl after the 3D pass: textured triangles in screen pixels,
-/// alpha blended, each run clipped to its rectangle. Allocates nothing per frame.
+/// Draws the frame's UI draw list after the 3D pass: textured triangles in screen pixels, alpha blended, each run
+/// clipped to its rectangle. The whole list goes to the GL in one vertex and one index upload, then one draw per
+/// run. Allocates nothing per frame.
 /// </summary>
-sealed class UiRenderer
+sealed unsafe class UiRenderer : IDisposable
 {
     readonly UIRenderList _list = new();
     readonly TextureLibrary _textures;
     readonly Func<RenderTexture, Raylib_cs.Texture2D> _target;
     bool _flipV;
+
+    // The GL side: one vertex array over a growing vertex and index buffer, and the shader that reads them.
+    readonly Shader _shader;
+    readonly int _mvpLoc, _flipLoc;
+    uint _vao, _vbo, _ebo;
+    int _vertexCapacity, _indexCapacity;
 
     /// <summary>Draw runs in the last frame (one per texture or clip change).</summary>
     public int Commands => _list.commands.Count;
@@ -22,6 +31,12 @@ sealed class UiRenderer
     {
         _textures = textures;
         _target = target;
+        _shader = LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
+        _mvpLoc = GetShaderLocation(_shader, "mvp");
+        _flipLoc = GetShaderLocation(_shader, "flipV");
+        _vao = Rlgl.LoadVertexArray();
+        Grow(4096, 8192);
+        Rlgl.DisableVertexArray();
     }
 
     uint TextureId(object? texture)
@@ -82,19 +97,33 @@ sealed class UiRenderer
     /// <summary>Draws the list made by <see cref="Build"/>.</summary>
     public void Draw()
     {
-        var verts = _list.vertices;
-        var idx = _list.indices;
-        var cmds = _list.commands;
-        int triangles = 0;
-        bool scissor = false;
-        Rect current = default;
+        var verts = CollectionsMarshal.AsSpan(_list.vertices);
+        var idx = CollectionsMarshal.AsSpan(_list.indices);
+        var cmds = CollectionsMarshal.AsSpan(_list.commands);
+        Triangles = idx.Length / 3;
+        if (cmds.Length == 0) return;
+
+        Rlgl.DrawRenderBatchActive(); // what raylib still holds (the presented 3D image) goes first
+        Rlgl.EnableVertexArray(_vao);
+        if (verts.Length > _vertexCapacity || idx.Length > _indexCapacity)
+            Grow(Math.Max(verts.Length, _vertexCapacity * 2), Math.Max(idx.Length, _indexCapacity * 2));
+        fixed (UIDrawVertex* v = verts) Rlgl.UpdateVertexBuffer(_vbo, v, verts.Length * sizeof(UIDrawVertex), 0);
+        fixed (int* i = idx) Rlgl.UpdateVertexBufferElements(_ebo, i, idx.Length * sizeof(int), 0);
+
+        Rlgl.EnableShader(_shader.Id);
+        // The same projection raylib's own batch would draw these pixels with.
+        Rlgl.SetUniformMatrix(_mvpLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableBackfaceCulling(); // mirrored UI elements (negative scale) must still show
-        for (int c = 0; c < cmds.Count; c++)
+        bool scissor = false, flipped = false;
+        SetFlip(false);
+        Rect current = default;
+        for (int c = 0; c < cmds.Length; c++)
         {
-            var cmd = cmds[c];
+            ref readonly var cmd = ref cmds[c];
+            if (cmd.indexCount == 0) continue;
             if (cmd.clipped != scissor || (cmd.clipped && cmd.clipRect != current))
             {
-                Rlgl.DrawRenderBatchActive();
                 if (cmd.clipped)
                 {
                     var r = cmd.clipRect;
@@ -105,57 +134,46 @@ sealed class UiRenderer
                 scissor = cmd.clipped;
                 current = cmd.clipRect;
             }
-            uint texture = TextureId(cmd.texture);
-            // Begin resets the texture when the mode changes, so the texture is set after it.
-            // Everything goes into raylib's quad batch: two triangles that make a quad (glyphs, panels, slices) as
-            // that quad, a lone triangle as a quad with its last corner repeated. Each quad the batch draws is two
-            // triangles, and a software GL pays set-up for every one, even one without area.
-            Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.SetTexture(texture);
-            int end = cmd.indexStart + cmd.indexCount;
-            for (int i = cmd.indexStart; i + 2 < end; i += 3)
-            {
-                // Flushes keep the mode and texture, so a long run may span several batches.
-                Rlgl.CheckRenderBatchLimit(4);
-                int v0 = idx[i], v1 = idx[i + 1], v2 = idx[i + 2];
-                int v3 = i + 5 < end ? FourthCorner(v0, v2, idx[i + 3], idx[i + 4], idx[i + 5], v1) : -1;
-                Vertex(verts[v0], _flipV);
-                Vertex(verts[v1], _flipV);
-                Vertex(verts[v2], _flipV);
-                Vertex(verts[v3 >= 0 ? v3 : v2], _flipV);
-                triangles++;
-                if (v3 < 0) continue;
-                triangles++;
-                i += 3;
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            Rlgl.EnableTexture(TextureId(cmd.texture));
+            if (_flipV != flipped) SetFlip(flipped = _flipV);
+            Gl.DrawTriangles(cmd.indexCount, cmd.indexStart);
         }
         if (scissor) EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        Triangles = triangles;
     }
 
-    /// <summary>
-    /// When triangle (p, q, r) covers the rest of the quad a, b, c, ? (it shares the corners a and c and adds one
-    /// more, not b), that corner; otherwise -1.
-    /// </summary>
-    internal static int FourthCorner(int a, int c, int p, int q, int r, int b)
+    void SetFlip(bool flip)
     {
-        int shared = 0, other = -1;
-        foreach (int v in (ReadOnlySpan<int>)[p, q, r])
-        {
-            if (v == a || v == c) shared++;
-            else if (v != b) other = v;
-        }
-        return shared == 2 && other >= 0 ? other : -1;
+        float f = flip ? 1f : 0f;
+        Rlgl.SetUniform(_flipLoc, &f, (int)ShaderUniformDataType.Float, 1);
     }
 
-    static void Vertex(in UIDrawVertex v, bool flipV)
+    /// <summary>Makes room for this many vertices and indices (the vertex array must be bound).</summary>
+    void Grow(int vertices, int indices)
     {
-        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-        Rlgl.TexCoord2f(v.uv.X, flipV ? 1f - v.uv.Y : v.uv.Y);
-        Rlgl.Vertex2f(v.position.X, v.position.Y);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        _vertexCapacity = vertices;
+        _indexCapacity = indices;
+        _vbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(UIDrawVertex), true);
+        int stride = sizeof(UIDrawVertex);
+        Rlgl.SetVertexAttribute(0, 2, Gl.Float, false, stride, (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.position)));
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, Gl.Float, false, stride, (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.uv)));
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, Gl.UnsignedByte, true, stride, (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.color)));
+        Rlgl.EnableVertexAttribute(3);
+        _ebo = Rlgl.LoadVertexBufferElement(null, indices * sizeof(int), true);
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ebo);
+        Rlgl.UnloadVertexArray(_vao);
+        UnloadShader(_shader);
     }
 }
