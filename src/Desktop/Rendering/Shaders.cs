@@ -193,6 +193,26 @@ static class Shaders
         void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
         """;
 
+    public const string UiPlainVertex = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4((mvp * vec4(vertexPosition, 0.0, 1.0)).xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string UiPlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

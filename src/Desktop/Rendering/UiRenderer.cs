@@ -18,10 +18,12 @@ sealed unsafe class UiRenderer : IDisposable
     bool _flipV;
 
     // The GL side: one vertex array over a growing vertex and index buffer, and the shader that reads them.
-    readonly Shader _shader;
-    readonly int _mvpLoc, _flipLoc;
+    readonly Shader _shader, _plain;
+    readonly int _mvpLoc, _flipLoc, _plainMvpLoc;
     uint _vao, _vbo, _ebo;
     int _vertexCapacity, _indexCapacity;
+    int[] _order = new int[8192];
+    int[] _runCount = new int[256];
 
     /// <summary>Draw runs in the last frame (one per texture or clip change).</summary>
     public int Commands => _list.commands.Count;
@@ -34,6 +36,8 @@ sealed unsafe class UiRenderer : IDisposable
         _shader = LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
         _mvpLoc = GetShaderLocation(_shader, "mvp");
         _flipLoc = GetShaderLocation(_shader, "flipV");
+        _plain = LoadShaderFromMemory(Shaders.UiPlainVertex, Shaders.UiPlainFragment);
+        _plainMvpLoc = GetShaderLocation(_plain, "mvp");
         _vao = Rlgl.LoadVertexArray();
         Grow(4096, 8192);
         Rlgl.DisableVertexArray();
@@ -103,25 +107,32 @@ sealed unsafe class UiRenderer : IDisposable
         Triangles = idx.Length / 3;
         if (cmds.Length == 0) return;
 
+        if (_order.Length < idx.Length) Array.Resize(ref _order, Math.Max(idx.Length, _order.Length * 2));
+        if (_runCount.Length < cmds.Length) Array.Resize(ref _runCount, Math.Max(cmds.Length, _runCount.Length * 2));
+        for (int c = 0; c < cmds.Length; c++) _runCount[c] = Reorder(idx, cmds[c].indexStart, cmds[c].indexCount, _order);
+
         Rlgl.DrawRenderBatchActive(); // what raylib still holds (the presented 3D image) goes first
         Rlgl.EnableVertexArray(_vao);
         if (verts.Length > _vertexCapacity || idx.Length > _indexCapacity)
             Grow(Math.Max(verts.Length, _vertexCapacity * 2), Math.Max(idx.Length, _indexCapacity * 2));
         fixed (UIDrawVertex* v = verts) Rlgl.UpdateVertexBuffer(_vbo, v, verts.Length * sizeof(UIDrawVertex), 0);
-        fixed (int* i = idx) Rlgl.UpdateVertexBufferElements(_ebo, i, idx.Length * sizeof(int), 0);
+        fixed (int* i = _order) Rlgl.UpdateVertexBufferElements(_ebo, i, idx.Length * sizeof(int), 0);
 
-        Rlgl.EnableShader(_shader.Id);
         // The same projection raylib's own batch would draw these pixels with.
-        Rlgl.SetUniformMatrix(_mvpLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(_plain.Id);
+        Rlgl.SetUniformMatrix(_plainMvpLoc, mvp);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_mvpLoc, mvp);
+        SetFlip(false);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableBackfaceCulling(); // mirrored UI elements (negative scale) must still show
-        bool scissor = false, flipped = false;
-        SetFlip(false);
+        bool scissor = false, flipped = false, plain = false;
         Rect current = default;
         for (int c = 0; c < cmds.Length; c++)
         {
             ref readonly var cmd = ref cmds[c];
-            if (cmd.indexCount == 0) continue;
+            if (_runCount[c] == 0) continue;
             if (cmd.clipped != scissor || (cmd.clipped && cmd.clipRect != current))
             {
                 if (cmd.clipped)
@@ -134,15 +145,58 @@ sealed unsafe class UiRenderer : IDisposable
                 scissor = cmd.clipped;
                 current = cmd.clipRect;
             }
-            Rlgl.EnableTexture(TextureId(cmd.texture));
-            if (_flipV != flipped) SetFlip(flipped = _flipV);
-            Gl.DrawTriangles(cmd.indexCount, cmd.indexStart);
+            // Untextured runs (panels, their shadows) skip the texture read: white times the colour is the colour.
+            bool untextured = cmd.texture is null;
+            if (untextured != plain) Rlgl.EnableShader((plain = untextured) ? _plain.Id : _shader.Id);
+            if (!untextured)
+            {
+                Rlgl.EnableTexture(TextureId(cmd.texture));
+                if (_flipV != flipped) SetFlip(flipped = _flipV);
+            }
+            Gl.DrawTriangles(_runCount[c], cmd.indexStart);
         }
         if (scissor) EndScissorMode();
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Copies a run's triangles into <paramref name="order"/> at the same place, each pair that makes a quad a, b, c, d as
+    /// a b c, a c d: the order raylib's quad batch drew them in, which the rasteriser's rounding follows to the pixel
+    /// (a bilinear picture shifts by a level where the corners come in another order). Returns the indices written.
+    /// </summary>
+    internal static int Reorder(ReadOnlySpan<int> idx, int start, int count, Span<int> order)
+    {
+        int end = start + count, o = start;
+        for (int i = start; i + 2 < end; i += 3)
+        {
+            int v0 = idx[i], v1 = idx[i + 1], v2 = idx[i + 2];
+            int v3 = i + 5 < end ? FourthCorner(v0, v2, idx[i + 3], idx[i + 4], idx[i + 5], v1) : -1;
+            order[o] = v0; order[o + 1] = v1; order[o + 2] = v2;
+            o += 3;
+            if (v3 < 0) continue;
+            order[o] = v0; order[o + 1] = v2; order[o + 2] = v3;
+            o += 3;
+            i += 3;
+        }
+        return o - start;
+    }
+
+    /// <summary>
+    /// When triangle (p, q, r) covers the rest of the quad a, b, c, ? (it shares the corners a and c and adds one
+    /// more, not b), that corner; otherwise -1.
+    /// </summary>
+    internal static int FourthCorner(int a, int c, int p, int q, int r, int b)
+    {
+        int shared = 0, other = -1;
+        foreach (int v in (ReadOnlySpan<int>)[p, q, r])
+        {
+            if (v == a || v == c) shared++;
+            else if (v != b) other = v;
+        }
+        return shared == 2 && other >= 0 ? other : -1;
     }
 
     void SetFlip(bool flip)
@@ -175,5 +229,6 @@ sealed unsafe class UiRenderer : IDisposable
         Rlgl.UnloadVertexBuffer(_ebo);
         Rlgl.UnloadVertexArray(_vao);
         UnloadShader(_shader);
+        UnloadShader(_plain);
     }
 }
