@@ -39,6 +39,7 @@ sealed unsafe class UiRenderer : IDisposable
         _plain = LoadShaderFromMemory(Shaders.UiPlainVertex, Shaders.UiPlainFragment);
         _plainMvpLoc = GetShaderLocation(_plain, "mvp");
         _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
         Grow(4096, 8192);
         Rlgl.DisableVertexArray();
     }
