@@ -87,6 +87,15 @@ static class Gl
         BindFramebuffer(Framebuffer, to);
     }
 
+    public const int Float = 0x1406, UnsignedByte = 0x1401;
+    const int Triangles = 0x0004, UnsignedInt = 0x1405;
+
+    [DllImport(Library, EntryPoint = "glDrawElements")]
+    static extern void DrawElements(int mode, int count, int type, nint indices);
+
+    /// <summary>Draws <paramref name="count"/> indices of the bound element buffer from <paramref name="start"/> as triangles.</summary>
+    public static void DrawTriangles(int count, int start) => DrawElements(Triangles, count, UnsignedInt, start * sizeof(int));
+
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();
 
