@@ -88,7 +88,7 @@ static class Gl
     }
 
     public const int Float = 0x1406, UnsignedByte = 0x1401;
-    const int Triangles = 0x0004, UnsignedInt = 0x1405;
+    const int Triangles = 0x0004;
 
     [DllImport(Library, EntryPoint = "glDrawElements")]
     static extern void DrawElements(int mode, int count, int type, nint indices);
