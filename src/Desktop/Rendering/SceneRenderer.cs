@@ -122,11 +122,12 @@ sealed class SceneRenderer : IDisposable
         // The course covers most of the view and is quick to send, so it goes to the rasteriser first and its threads
         // shade it while this one merges and sends the runners (many small triangles), which go next. The few
         // course pixels behind a runner are shaded twice; waiting for the runners before shading anything cost
-        // more. (Later flushes cost more than they overlap: each one stores and reloads the target's tiles.)
+        // more. There is no flush after the runners: each one makes every rasteriser thread finish and store the
+        // target's tiles before the next batch starts, and the one after the runners cost 1-2 ms a frame.
         _statics.DrawLit(view, _shading, _draws);
         Gl.Flush();
         _moving.PrepareLit(cam, view);
-        if (_moving.DrawMergedLit(_shading, _draws)) Gl.Flush();
+        _moving.DrawMergedLit(_shading, _draws);
         if (RenderSettings.clouds && cam.targetTexture is null) _sky.DrawClouds(view, _shading, _draws);
         _sky.DrawGradient(view, height);
         Rlgl.DrawRenderBatchActive();
