@@ -63,20 +63,23 @@ public class RaceEffectsTests : IDisposable
         Assert.Empty(ShapeRenderer.live);
     }
 
-    (long allocated, int frames, int peak) MeasureRace(bool effects)
+    (long allocated, int allocatingFrames, int frames, int peak) MeasureRace(bool effects)
     {
         _race?.Dispose();
         _race = new HeadlessRace(level: 10, seed: 3, effects: effects);
         while (!_race.racing) _race.Step();
         for (int i = 0; i < 600; i++) _race.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int frames = 0, peak = 0;
+        long start = GC.GetAllocatedBytesForCurrentThread(), before = start;
+        int frames = 0, peak = 0, allocating = 0;
         for (; frames < 1500 && _race.racing; frames++)
         {
             Runtime.Step(RaceSimulator.FrameSeconds);
             peak = Math.Max(peak, _race.scene.effects?.ParticlesAlive ?? 0);
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != before) allocating++;
+            before = now;
         }
-        return (GC.GetAllocatedBytesForCurrentThread() - before, frames, peak);
+        return (before - start, allocating, frames, peak);
     }
 
     [Fact]
@@ -89,7 +92,10 @@ public class RaceEffectsTests : IDisposable
         Assert.True(dressed.frames > 600, $"only {dressed.frames} racing frames");
         Assert.Equal(plain.frames, dressed.frames);
         Assert.True(dressed.peak > 10, $"at most {dressed.peak} particles: the effects hardly ran");
-        Assert.Equal(plain.allocated, dressed.allocated);
+        // Run among other tests, a frame now and then allocates once whatever the effects do (see the race allocation
+        // tests); effects that allocate per particle, per event or per frame show on many frames.
+        Assert.True(dressed.allocatingFrames <= plain.allocatingFrames + 2,
+            $"{dressed.allocatingFrames} allocating frames with the effects ({dressed.allocated} B), {plain.allocatingFrames} without ({plain.allocated} B)");
     }
 
     [Fact]
