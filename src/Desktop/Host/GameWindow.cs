@@ -242,6 +242,7 @@ sealed class GameWindow : IDisposable
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
             EndDrawing();
             PhaseClock.Mark(FramePhase.Swap);
+            HostHooks.FrameShown?.Invoke();
             frame++;
             if (firstFrameAt == 0)
             {
@@ -320,6 +321,8 @@ static class HostHooks
     public static Action<FrameRenderer>? WindowOpened;
     public static Action<int, int>? DrawUi;
     public static Action? WindowClosing;
+    /// <summary>After each frame reached the screen.</summary>
+    public static Action? FrameShown;
     public static string LpNumThreads = "";
 }
 
