@@ -49,6 +49,25 @@ static class ResidentMemory
         return 0;
     }
 
+    /// <summary>The process's highest resident memory so far (VmHWM), MB.</summary>
+    public static double PeakMb() => ReadStatusMb("VmHWM:");
+
+    /// <summary>A "kB" line of /proc/self/status in MB; 0 where there is no such file.</summary>
+    internal static double ReadStatusMb(string field)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var parts = line[field.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return double.Parse(parts[0], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
     /// <summary>A mapping's header line starts with its address range ("7f00-7f10 rw-p ...").</summary>
     static bool IsMappingLine(string line)
     {

@@ -40,14 +40,14 @@ sealed class SoakProbe
         GC.Collect();
         _managedMb.Add(GC.GetTotalMemory(false) / 1048576.0);
         _raceMaxMb.Add(_peak.TakeStretchMax());
-        _rssMb.Add(ReadStatusMb("VmRSS:"));
+        _rssMb.Add(ResidentMemory.CurrentMb());
         _lastKinds = ResidentMemory.ByKind();
         var r = _renderer;
         _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count}" +
                  string.Format(CultureInfo.InvariantCulture, " c_heap_mb={0:F1} anon_mb={1:F1} gc_committed_mb={2:F1}",
                      Kind(_lastKinds, "c_heap"), Kind(_lastKinds, "anon"), GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0));
         // As it goes too, so a long soak cut short still says how far it got.
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "soak: race {0} rss_mb={1:F1} max_mb={2:F1} peak_mb={3:F1}{4}", _rssMb.Count, _rssMb[^1], _raceMaxMb[^1], ReadStatusMb("VmHWM:"), _gpu[^1]));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "soak: race {0} rss_mb={1:F1} max_mb={2:F1} peak_mb={3:F1}{4}", _rssMb.Count, _rssMb[^1], _raceMaxMb[^1], ResidentMemory.PeakMb(), _gpu[^1]));
     }
 
     public void Print(TextWriter o)
@@ -60,7 +60,7 @@ sealed class SoakProbe
             o.WriteLine(string.Format(inv, "soak_race_{0}_rss_mb={1:F1} max_mb={2:F1} managed_mb={3:F1}{4}", i + 1, _rssMb[i], _raceMaxMb[i], _managedMb[i], _gpu[i]));
         o.WriteLine(string.Format(inv, "soak_growth_mb_per_race={0:F3}", Slope(_rssMb)));
         o.WriteLine(string.Format(inv, "soak_managed_growth_mb_per_race={0:F3}", Slope(_managedMb)));
-        o.WriteLine(string.Format(inv, "soak_peak_rss_mb={0:F1}", ReadStatusMb("VmHWM:")));
+        o.WriteLine(string.Format(inv, "soak_peak_rss_mb={0:F1}", ResidentMemory.PeakMb()));
         // The highest of the per-frame samples and when it came: a VmHWM above it was reached inside a frame.
         o.WriteLine(string.Format(inv, "soak_peak_frame_rss_mb={0:F1}", _peak.MaxMb));
         o.WriteLine($"soak_peak_frame={_peak.MaxFrame}");
@@ -89,22 +89,6 @@ sealed class SoakProbe
         double sxy = 0, sxx = 0;
         for (int i = from; i < samples.Count; i++) { sxy += (i - mx) * (samples[i] - my); sxx += (i - mx) * (i - mx); }
         return sxx == 0 ? 0 : sxy / sxx;
-    }
-
-    /// <summary>A "kB" line of /proc/self/status in MB; 0 where there is no such file.</summary>
-    static double ReadStatusMb(string field)
-    {
-        try
-        {
-            foreach (string line in File.ReadLines("/proc/self/status"))
-            {
-                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
-                var parts = line[field.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                return double.Parse(parts[0], CultureInfo.InvariantCulture) / 1024.0;
-            }
-        }
-        catch (IOException) { }
-        return 0;
     }
 }
 

@@ -32,6 +32,9 @@ sealed class StaticMeshes : IDisposable
             var lods = chunk.lods.Count == 0 ? [] : new Mesh[chunk.lods.Count];
             for (int i = 0; i < lods.Length; i++) lods[i] = MeshUpload.Upload(chunk.lods[i].mesh);
             _lods.Add(lods);
+            // Nothing reads the merged vertices back: the GL holds them, and the bounds and caster count stay.
+            chunk.mesh.Release();
+            foreach (var lod in chunk.lods) lod.mesh.Release();
         }
         NativeHeap.GiveBack();
     }
