@@ -408,6 +408,12 @@ sealed class FrameStats(int frames)
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
         o.WriteLine(string.Format(inv, "rss_mb={0:F1}", ResidentMemory.CurrentMb()));
         o.WriteLine(string.Format(inv, "peak_rss_mb={0:F1}", ResidentMemory.PeakMb()));
+        var gc = GC.GetGCMemoryInfo();
+        o.WriteLine(string.Format(inv, "gc_heap_mb={0:F1}", gc.HeapSizeBytes / 1048576.0));
+        o.WriteLine(string.Format(inv, "gc_committed_mb={0:F1}", gc.TotalCommittedBytes / 1048576.0));
+        o.WriteLine(string.Format(inv, "allocated_mb={0:F1}", GC.GetTotalAllocatedBytes() / 1048576.0));
+        var (inUse, free, ownPages) = NativeHeap.Usage();
+        o.WriteLine(string.Format(inv, "malloc_in_use_mb={0:F1} malloc_free_mb={1:F1} malloc_large_mb={2:F1}", inUse, free, ownPages));
         StartupClock.Print(o, launch);
         PhaseClock.Print(o, skip);
     }
