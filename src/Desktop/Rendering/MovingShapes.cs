@@ -177,8 +177,8 @@ sealed unsafe class MovingShapes : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _unit) UnloadMesh(m);
-        foreach (var m in _capsules.Values) UnloadMesh(m);
+        foreach (var m in _unit) MeshUpload.Unload(m);
+        foreach (var m in _capsules.Values) MeshUpload.Unload(m);
         foreach (var pool in _pools.Values) pool.Unload();
     }
 
@@ -240,7 +240,7 @@ sealed unsafe class MovingShapes : IDisposable
 
         public void Unload()
         {
-            foreach (var m in _meshes) UnloadMesh(m);
+            foreach (var m in _meshes) MeshUpload.Unload(m);
             _meshes.Clear();
             batch.Release();
         }

@@ -90,8 +90,8 @@ sealed class StaticMeshes : IDisposable
 
     void Unload()
     {
-        foreach (var m in _gpu) UnloadMesh(m);
-        foreach (var lods in _lods) foreach (var m in lods) UnloadMesh(m);
+        foreach (var m in _gpu) MeshUpload.Unload(m);
+        foreach (var lods in _lods) foreach (var m in lods) MeshUpload.Unload(m);
         _gpu.Clear();
         _lods.Clear();
     }
