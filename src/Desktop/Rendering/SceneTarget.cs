@@ -25,7 +25,6 @@ sealed class SceneTarget : IDisposable
     readonly int _supersample;
     readonly bool _edgeFilter;
     readonly Shader _filter;
-    readonly int _filterTexel;
     RenderTexture2D _image;
     bool _loaded;
 
@@ -37,7 +36,6 @@ sealed class SceneTarget : IDisposable
         if (_edgeFilter)
         {
             _filter = LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
-            _filterTexel = GetShaderLocation(_filter, "texel");
         }
     }
 
@@ -55,17 +53,14 @@ sealed class SceneTarget : IDisposable
         EndTextureMode();
     }
 
-    /// <summary>Draws the off-screen image onto the screen, through the edge filter when it is on.</summary>
+    /// <summary>
+    /// Draws the off-screen image onto the screen, through the edge filter when it is on. The image covers every
+    /// pixel and nothing after it tests depth, so the screen is not cleared first (a software GL would write it twice).
+    /// </summary>
     public void Present(int width, int height)
     {
-        Gl.ClearTarget(RlColor.Black);
         var src = new Rectangle(0, 0, _image.Texture.Width, -_image.Texture.Height);
-        if (_edgeFilter)
-        {
-            var texel = new Vector2(1f / _image.Texture.Width, 1f / _image.Texture.Height);
-            SetShaderValue(_filter, _filterTexel, texel, ShaderUniformDataType.Vec2);
-            BeginShaderMode(_filter);
-        }
+        if (_edgeFilter) BeginShaderMode(_filter);
         // The image covers the screen and is opaque: without blending a software GL does not read the target back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

@@ -193,40 +193,42 @@ static class Shaders
 
     /// <summary>
     /// The edge filter over the finished 3D image, drawn pixel for pixel onto the screen: the four diagonal
-    /// neighbours tell where an edge runs and how hard, and on an edge the pixel becomes two reads a sixth of the
-    /// way along it, which softens the steps of slanted edges. Neighbours are texel fetches (a software GL filters
-    /// every texture read, a fetch skips that) and there is no branch (it runs every read anyway).
+    /// neighbours tell where an edge runs and how hard, and on an edge the pixel becomes the mean of two reads up to
+    /// one texel either way along it, which softens the steps of slanted edges. Every read is a texel fetch of the
+    /// 3×3 block around the pixel, the two reads along the edge its bilinear blend: a software GL filters a
+    /// bilinear read at several fetches' cost. There is no branch (it runs every read anyway).
     /// </summary>
     public const string EdgeFilterFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
-        float lumaAt(ivec2 p, ivec2 last) { return luma(texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb); }
+        vec3 at(ivec2 p, int x, int y, ivec2 last) { return texelFetch(texture0, clamp(p + ivec2(x, y), ivec2(0), last), 0).rgb; }
 
         void main()
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
             ivec2 last = textureSize(texture0, 0) - 1;
             vec3 m = texelFetch(texture0, p, 0).rgb;
-            float lm = luma(m);
-            float nw = lumaAt(p + ivec2(-1, 1), last);
-            float ne = lumaAt(p + ivec2(1, 1), last);
-            float sw = lumaAt(p + ivec2(-1, -1), last);
-            float se = lumaAt(p + ivec2(1, -1), last);
+            vec3 cnw = at(p, -1, 1, last), cne = at(p, 1, 1, last), csw = at(p, -1, -1, last), cse = at(p, 1, -1, last);
+            float lm = luma(m), nw = luma(cnw), ne = luma(cne), sw = luma(csw), se = luma(cse);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             // Along the edge: at right angles to the change in brightness, longer where the edge is shallow.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
-            vec2 uv = (vec2(p) + 0.5) * texel;
-            vec3 e = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec2 d = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -6.0, 6.0) * (1.0 / 6.0);
+            // The two reads at +d and -d, each a bilinear blend of the pixel, its neighbours beside, above or below
+            // and one diagonal pair, summed.
+            vec2 a = abs(d);
+            vec3 diagonal = d.x * d.y > 0.0 ? cne + csw : cnw + cse;
+            vec3 e = (1.0 - a.x) * (1.0 - a.y) * m
+                + 0.5 * (a.x * (1.0 - a.y) * (at(p, 1, 0, last) + at(p, -1, 0, last))
+                    + (1.0 - a.x) * a.y * (at(p, 0, 1, last) + at(p, 0, -1, last)) + a.x * a.y * diagonal);
             // Flat areas keep their pixel: only a contrast above the threshold counts as an edge.
             float edge = step(max(0.04, hi * 0.125), hi - lo);
             finalColor = vec4(mix(m, e, edge), 1.0);
