@@ -79,6 +79,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         _previews.Dispose();
+        _ui.Dispose();
         _target.Dispose();
         _scene.Dispose();
         _textures.Dispose();

@@ -53,6 +53,10 @@ sealed class GameWindow : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    // A server resetting after its last client refuses connections for a few milliseconds.
+    const int DisplayAttempts = 6;
+    static readonly TimeSpan s_displayRetryPause = TimeSpan.FromMilliseconds(200);
+
     /// <summary>Opens the window; false (after a clear message) when it cannot.</summary>
     public bool Open()
     {
@@ -95,7 +99,20 @@ sealed class GameWindow : IDisposable
         // A window larger than the display (or the GL) would only cost memory: it opens no larger than a large
         // display and is then cut to the real one, with a warning.
         var fit = WindowLimits.Apply(_options.width, _options.height, 1, WindowLimits.FirstWindowMax, WindowLimits.FirstWindowMax, 0);
-        InitWindow(fit.width, fit.height, Application.productName);
+        // The window library crashes on a display that takes the socket but refuses the X connection: try it first.
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        X11Connection? held = null;
+        if (!string.IsNullOrEmpty(x11))
+        {
+            held = X11Connection.Open(x11, DisplayAttempts, s_displayRetryPause, out string? refused);
+            if (held is null)
+            {
+                Console.Error.WriteLine($"ParkourLaps: the window could not be opened: {refused}");
+                return false;
+            }
+        }
+        try { InitWindow(fit.width, fit.height, Application.productName); }
+        finally { held?.Dispose(); }
         if (IsWindowReady())
         {
             int monitor = GetCurrentMonitor();

@@ -14,6 +14,29 @@ static class Gl
     [DllImport(Library, EntryPoint = "glBindTexture")]
     public static extern void BindTexture(int target, uint texture);
 
+    [DllImport(Library, EntryPoint = "glGenTextures")]
+    static extern void GenTextures(int n, out uint texture);
+
+    [DllImport(Library, EntryPoint = "glTexImage2D")]
+    static extern void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, nint pixels);
+
+    const int Texture2D = 0x0DE1, DepthComponent = 0x1902, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6,
+              UnsignedShort = 0x1403, UnsignedInt = 0x1405;
+
+    /// <summary>
+    /// A depth texture of <paramref name="bits"/> (16 or 24) bits per texel, with no contents. rlgl's own picks the deepest
+    /// format the GL offers, which for a shadow map is twice the memory and the bytes copied and read for no visible gain.
+    /// </summary>
+    public static uint DepthTexture(int size, int bits)
+    {
+        GenTextures(1, out uint id);
+        BindTexture(Texture2D, id);
+        TexImage2D(Texture2D, 0, bits <= 16 ? DepthComponent16 : DepthComponent24, size, size, 0, DepthComponent,
+                   bits <= 16 ? UnsignedShort : UnsignedInt, 0);
+        BindTexture(Texture2D, 0);
+        return id;
+    }
+
     [DllImport(Library, EntryPoint = "glGetIntegerv")]
     static extern void GetIntegerv(int name, int[] values);
 
@@ -63,6 +86,15 @@ static class Gl
         BlitFramebuffer(x, y, x + size, y + size, 0, 0, size, size, DepthBit, Nearest);
         BindFramebuffer(Framebuffer, to);
     }
+
+    public const int Float = 0x1406, UnsignedByte = 0x1401;
+    const int Triangles = 0x0004;
+
+    [DllImport(Library, EntryPoint = "glDrawElements")]
+    static extern void DrawElements(int mode, int count, int type, nint indices);
+
+    /// <summary>Draws <paramref name="count"/> indices of the bound element buffer from <paramref name="start"/> as triangles.</summary>
+    public static void DrawTriangles(int count, int start) => DrawElements(Triangles, count, UnsignedInt, start * sizeof(int));
 
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();

@@ -44,24 +44,28 @@ sealed class SunShadow : IDisposable
     public Matrix4x4 StaticView => _staticView;
     public Matrix4x4 StaticProjection => _staticProjection;
 
-    public SunShadow(int size)
+    /// <summary>Bits per depth texel of every map (the copy of the static casters needs one format throughout).</summary>
+    public int DepthBits { get; }
+
+    public SunShadow(int size, int depthBits = 16)
     {
         Size = size;
-        for (int i = 0; i < _maps.Length; i++) _maps[i] = LoadMap(size);
+        DepthBits = depthBits;
+        for (int i = 0; i < _maps.Length; i++) _maps[i] = LoadMap(size, depthBits);
         // Twice as wide as the frame's map: the camera can travel half a map's width before the static casters are
         // drawn again. Not for maps that are large already, where a second, wider one would cost too much memory.
         int staticSize = size <= 1024 ? size * 2 : size;
         _window = new StaticShadowWindow(size, staticSize);
-        if (_window.Enabled) _staticMap = LoadMap(staticSize);
+        if (_window.Enabled) _staticMap = LoadMap(staticSize, depthBits);
     }
 
-    static RenderTexture2D LoadMap(int size)
+    static RenderTexture2D LoadMap(int size, int depthBits)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
         target.Texture.Height = size;
         Rlgl.EnableFramebuffer(target.Id);
-        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Id = Gl.DepthTexture(size, depthBits);
         target.Depth.Width = size;
         target.Depth.Height = size;
         target.Depth.Format = (PixelFormat)19; // depth component

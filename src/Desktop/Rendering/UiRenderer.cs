@@ -1,18 +1,29 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws the frame's UI draw list with rlgl after the 3D pass: textured triangles in screen pixels,
-/// alpha blended, each run clipped to its rectangle. Allocates nothing per frame.
+/// Draws the frame's UI draw list after the 3D pass: textured triangles in screen pixels, alpha blended, each run
+/// clipped to its rectangle. The whole list goes to the GL in one vertex and one index upload, then one draw per
+/// run. Allocates nothing per frame.
 /// </summary>
-sealed class UiRenderer
+sealed unsafe class UiRenderer : IDisposable
 {
     readonly UIRenderList _list = new();
     readonly TextureLibrary _textures;
     readonly Func<RenderTexture, Raylib_cs.Texture2D> _target;
     bool _flipV;
+
+    // The GL side: one vertex array over a growing vertex and index buffer, and the shader that reads them.
+    readonly Shader _shader, _plain;
+    readonly int _mvpLoc, _flipLoc, _plainMvpLoc;
+    uint _vao, _vbo, _ebo;
+    int _vertexCapacity, _indexCapacity;
+    int[] _order = new int[8192];
+    int[] _runCount = new int[256];
 
     /// <summary>Draw runs in the last frame (one per texture or clip change).</summary>
     public int Commands => _list.commands.Count;
@@ -22,6 +33,15 @@ sealed class UiRenderer
     {
         _textures = textures;
         _target = target;
+        _shader = LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
+        _mvpLoc = GetShaderLocation(_shader, "mvp");
+        _flipLoc = GetShaderLocation(_shader, "flipV");
+        _plain = LoadShaderFromMemory(Shaders.UiPlainVertex, Shaders.UiPlainFragment);
+        _plainMvpLoc = GetShaderLocation(_plain, "mvp");
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        Grow(4096, 8192);
+        Rlgl.DisableVertexArray();
     }
 
     uint TextureId(object? texture)
@@ -82,19 +102,40 @@ sealed class UiRenderer
     /// <summary>Draws the list made by <see cref="Build"/>.</summary>
     public void Draw()
     {
-        var verts = _list.vertices;
-        var idx = _list.indices;
-        var cmds = _list.commands;
-        int triangles = 0;
-        bool scissor = false;
-        Rect current = default;
+        var verts = CollectionsMarshal.AsSpan(_list.vertices);
+        var idx = CollectionsMarshal.AsSpan(_list.indices);
+        var cmds = CollectionsMarshal.AsSpan(_list.commands);
+        Triangles = idx.Length / 3;
+        if (cmds.Length == 0) return;
+
+        if (_order.Length < idx.Length) Array.Resize(ref _order, Math.Max(idx.Length, _order.Length * 2));
+        if (_runCount.Length < cmds.Length) Array.Resize(ref _runCount, Math.Max(cmds.Length, _runCount.Length * 2));
+        for (int c = 0; c < cmds.Length; c++) _runCount[c] = Reorder(idx, cmds[c].indexStart, cmds[c].indexCount, _order);
+
+        Rlgl.DrawRenderBatchActive(); // what raylib still holds (the presented 3D image) goes first
+        Rlgl.EnableVertexArray(_vao);
+        if (verts.Length > _vertexCapacity || idx.Length > _indexCapacity)
+            Grow(Math.Max(verts.Length, _vertexCapacity * 2), Math.Max(idx.Length, _indexCapacity * 2));
+        fixed (UIDrawVertex* v = verts) Rlgl.UpdateVertexBuffer(_vbo, v, verts.Length * sizeof(UIDrawVertex), 0);
+        fixed (int* i = _order) Rlgl.UpdateVertexBufferElements(_ebo, i, idx.Length * sizeof(int), 0);
+
+        // The same projection raylib's own batch would draw these pixels with.
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(_plain.Id);
+        Rlgl.SetUniformMatrix(_plainMvpLoc, mvp);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_mvpLoc, mvp);
+        SetFlip(false);
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableBackfaceCulling(); // mirrored UI elements (negative scale) must still show
-        for (int c = 0; c < cmds.Count; c++)
+        bool scissor = false, flipped = false, plain = false;
+        Rect current = default;
+        for (int c = 0; c < cmds.Length; c++)
         {
-            var cmd = cmds[c];
+            ref readonly var cmd = ref cmds[c];
+            if (_runCount[c] == 0) continue;
             if (cmd.clipped != scissor || (cmd.clipped && cmd.clipRect != current))
             {
-                Rlgl.DrawRenderBatchActive();
                 if (cmd.clipped)
                 {
                     var r = cmd.clipRect;
@@ -105,36 +146,43 @@ sealed class UiRenderer
                 scissor = cmd.clipped;
                 current = cmd.clipRect;
             }
-            uint texture = TextureId(cmd.texture);
-            // Begin resets the texture when the mode changes, so the texture is set after it.
-            // Everything goes into raylib's quad batch: two triangles that make a quad (glyphs, panels, slices) as
-            // that quad, a lone triangle as a quad with its last corner repeated. Each quad the batch draws is two
-            // triangles, and a software GL pays set-up for every one, even one without area.
-            Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.SetTexture(texture);
-            int end = cmd.indexStart + cmd.indexCount;
-            for (int i = cmd.indexStart; i + 2 < end; i += 3)
+            // Untextured runs (panels, their shadows) skip the texture read: white times the colour is the colour.
+            bool untextured = cmd.texture is null;
+            if (untextured != plain) Rlgl.EnableShader((plain = untextured) ? _plain.Id : _shader.Id);
+            if (!untextured)
             {
-                // Flushes keep the mode and texture, so a long run may span several batches.
-                Rlgl.CheckRenderBatchLimit(4);
-                int v0 = idx[i], v1 = idx[i + 1], v2 = idx[i + 2];
-                int v3 = i + 5 < end ? FourthCorner(v0, v2, idx[i + 3], idx[i + 4], idx[i + 5], v1) : -1;
-                Vertex(verts[v0], _flipV);
-                Vertex(verts[v1], _flipV);
-                Vertex(verts[v2], _flipV);
-                Vertex(verts[v3 >= 0 ? v3 : v2], _flipV);
-                triangles++;
-                if (v3 < 0) continue;
-                triangles++;
-                i += 3;
+                Rlgl.EnableTexture(TextureId(cmd.texture));
+                if (_flipV != flipped) SetFlip(flipped = _flipV);
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            Gl.DrawTriangles(_runCount[c], cmd.indexStart);
         }
         if (scissor) EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        Triangles = triangles;
+    }
+
+    /// <summary>
+    /// Copies a run's triangles into <paramref name="order"/> at the same place, each pair that makes a quad a, b, c, d as
+    /// a b c, a c d: the order raylib's quad batch drew them in, which the rasteriser's rounding follows to the pixel
+    /// (a bilinear picture shifts by a level where the corners come in another order). Returns the indices written.
+    /// </summary>
+    internal static int Reorder(ReadOnlySpan<int> idx, int start, int count, Span<int> order)
+    {
+        int end = start + count, o = start;
+        for (int i = start; i + 2 < end; i += 3)
+        {
+            int v0 = idx[i], v1 = idx[i + 1], v2 = idx[i + 2];
+            int v3 = i + 5 < end ? FourthCorner(v0, v2, idx[i + 3], idx[i + 4], idx[i + 5], v1) : -1;
+            order[o] = v0; order[o + 1] = v1; order[o + 2] = v2;
+            o += 3;
+            if (v3 < 0) continue;
+            order[o] = v0; order[o + 1] = v2; order[o + 2] = v3;
+            o += 3;
+            i += 3;
+        }
+        return o - start;
     }
 
     /// <summary>
@@ -152,10 +200,36 @@ sealed class UiRenderer
         return shared == 2 && other >= 0 ? other : -1;
     }
 
-    static void Vertex(in UIDrawVertex v, bool flipV)
+    void SetFlip(bool flip)
     {
-        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-        Rlgl.TexCoord2f(v.uv.X, flipV ? 1f - v.uv.Y : v.uv.Y);
-        Rlgl.Vertex2f(v.position.X, v.position.Y);
+        float f = flip ? 1f : 0f;
+        Rlgl.SetUniform(_flipLoc, &f, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    /// <summary>Makes room for this many vertices and indices (the vertex array must be bound).</summary>
+    void Grow(int vertices, int indices)
+    {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        _vertexCapacity = vertices;
+        _indexCapacity = indices;
+        _vbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(UIDrawVertex), true);
+        int stride = sizeof(UIDrawVertex);
+        Rlgl.SetVertexAttribute(0, 2, Gl.Float, false, stride, (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.position)));
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, Gl.Float, false, stride, (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.uv)));
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, Gl.UnsignedByte, true, stride, (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.color)));
+        Rlgl.EnableVertexAttribute(3);
+        _ebo = Rlgl.LoadVertexBufferElement(null, indices * sizeof(int), true);
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ebo);
+        Rlgl.UnloadVertexArray(_vao);
+        UnloadShader(_shader);
+        UnloadShader(_plain);
     }
 }

@@ -238,15 +238,20 @@ public class Image : Graphic
         int perCorner = seg + 1;
         int n = perCorner * 4;
         Vector2 c = r.center;
-        int centerIdx = vh.currentVertCount;
         Color Col(float y) => r.height <= 0 ? bottom : Color.Lerp(bottom, top, (y - r.yMin) / r.height);
-        vh.AddVert(new Vector3(c, 0), Col(c.Y), new Vector2(0.5f, 0.5f));
         // Arc centres: top-right, top-left, bottom-left, bottom-right (counter-clockwise).
         Span<Vector2> centres =
         [
             new(r.xMax - radius, r.yMax - radius), new(r.xMin + radius, r.yMax - radius),
             new(r.xMin + radius, r.yMin + radius), new(r.xMax - radius, r.yMin + radius),
         ];
+        // One colour: the inside is the four corner fans around the arc centres and the cross between them, so most of
+        // it is a few large triangles, not slivers from the middle that a tiled rasteriser shades block by block over
+        // and over. A gradient keeps the fan: other triangles would round its colours a level differently.
+        bool cross = bottom == top;
+        int centerIdx = vh.currentVertCount;
+        if (cross) for (int k = 0; k < 4; k++) vh.AddVert(new Vector3(centres[k], 0), Col(centres[k].Y), new Vector2(0.5f, 0.5f));
+        else vh.AddVert(new Vector3(c, 0), Col(c.Y), new Vector2(0.5f, 0.5f));
         int innerStart = vh.currentVertCount;
         for (int k = 0; k < 4; k++)
             for (int i = 0; i < perCorner; i++)
@@ -256,7 +261,20 @@ public class Image : Graphic
                 Vector2 p = centres[k] + dir * MathF.Max(0f, radius - half);
                 vh.AddVert(new Vector3(p, 0), Col(p.Y), new Vector2(0.5f, 0.5f));
             }
-        for (int i = 0; i < n; i++) vh.AddTriangle(centerIdx, innerStart + i, innerStart + (i + 1) % n);
+        if (cross)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                int arc = innerStart + k * perCorner, next = innerStart + (k + 1) % 4 * perCorner;
+                int ck = centerIdx + k, cn = centerIdx + (k + 1) % 4;
+                for (int i = 0; i < seg; i++) vh.AddTriangle(ck, arc + i, arc + i + 1);
+                vh.AddTriangle(ck, arc + seg, next);
+                vh.AddTriangle(ck, next, cn);
+            }
+            vh.AddTriangle(centerIdx, centerIdx + 1, centerIdx + 2);
+            vh.AddTriangle(centerIdx, centerIdx + 2, centerIdx + 3);
+        }
+        else for (int i = 0; i < n; i++) vh.AddTriangle(centerIdx, innerStart + i, innerStart + (i + 1) % n);
         int outerStart = vh.currentVertCount;
         for (int k = 0; k < 4; k++)
             for (int i = 0; i < perCorner; i++)

@@ -20,11 +20,23 @@ public class MarkerHeadroom : MonoBehaviour
     protected override void LateUpdate()
     {
         if (marker is null) return;
-        float y = height;
-        if (Physics.Raycast(transform.position, Vector3.UnitY, out var hit, height + clearance, _mask)) y = hit.distance - clearance;
-        bool shown = y >= lowest;
-        var at = new Vector3(0f, MathF.Min(height, MathF.Max(y, lowest)), 0f);
+        bool shown = Fit(transform.position, height, clearance, lowest, _mask, out float y);
+        var at = new Vector3(0f, y, 0f);
         if (marker.localPosition != at) marker.localPosition = at;
         if (marker.gameObject.activeSelf != shown) marker.gameObject.SetActive(shown);
+    }
+
+    /// <summary>
+    /// How far over <paramref name="from"/> something may sit and keep <paramref name="clearance"/> under the deck
+    /// overhead: <paramref name="height"/> in the open, lower under a deck, never below <paramref name="lowest"/>.
+    /// False where even the lowest would not clear the deck.
+    /// </summary>
+    public static bool Fit(Vector3 from, float height, float clearance, float lowest, int mask, out float y)
+    {
+        y = height;
+        if (Physics.Raycast(from, Vector3.UnitY, out var hit, height + clearance, mask)) y = hit.distance - clearance;
+        bool fits = y >= lowest;
+        y = MathF.Min(height, MathF.Max(y, lowest));
+        return fits;
     }
 }

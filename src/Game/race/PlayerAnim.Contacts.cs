@@ -5,6 +5,8 @@ public partial class PlayerAnim
     const float HangDepth = -0.5f;
     // A rope or pipe takes a runner lined up with it within this distance.
     const float LineUpDistance = 0.2f;
+    // Rounding of the nearest point on a turned volume; far below a step's travel.
+    const float RideEndSlack = 1e-3f;
 
     static bool RaceRunning => MapManager.Instance is { } m && m && m.isCanMove;
 
@@ -40,7 +42,11 @@ public partial class PlayerAnim
         Vector3 c = other.ClosestPoint(p);
         if (item.isZipLine)
         {
-            if (p.Y - c.Y <= HangDepth) ZipLine(o.transform.right, item._zipLineSpeed);
+            if (RideEnds(other, p, o.transform.right, item._zipLineSpeed))
+            {
+                if (_playerActionState == PlayerActionState.ZipLine && !GetBool(ZipLineEndAnimName)) ZipLineEnd();
+            }
+            else if (p.Y - c.Y <= HangDepth) ZipLine(o.transform.right, item._zipLineSpeed);
         }
         else if (item.isRope)
         {
@@ -56,7 +62,7 @@ public partial class PlayerAnim
         }
         else if (item.isLever)
         {
-            if (p.Y - c.Y <= HangDepth) Lever(o.transform.right, item._leverSpeed);
+            if (p.Y - c.Y <= HangDepth && !RideEnds(other, p, o.transform.right, item._leverSpeed)) Lever(o.transform.right, item._leverSpeed);
         }
         else if (item.isBlanket)
         {
@@ -99,6 +105,16 @@ public partial class PlayerAnim
     {
         if (!RaceRunning) return;
         isItemTrigger = false;
+    }
+
+    /// <summary>
+    /// True once the far end of a ride along <paramref name="right"/> is less than one step ahead of the rider's hands (its
+    /// centre). The volume reaches half a body past the cable, so without this a rider is carried over thin air.
+    /// </summary>
+    public static bool RideEnds(Collider ride, Vector3 p, Vector3 right, float speed)
+    {
+        Vector3 ahead = p + right * (speed * Time.fixedDeltaTime);
+        return (ahead.X - ride.ClosestPoint(ahead).X) * right.X > RideEndSlack;
     }
 
     /// <summary>The surface normal turned a quarter about z, down the slide in the direction the item chooses.</summary>

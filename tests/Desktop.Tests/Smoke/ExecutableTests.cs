@@ -114,6 +114,39 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.Contains("screenshot written to", log);
     }
 
+    /// <summary>
+    /// The same moment of a race with shadows on and off: the sun's shadows darken a share of the picture. None would
+    /// mean the maps are not drawn or read (a format the GL refuses, a copy that misses); most of it would be the
+    /// ground shadowing itself (too little depth precision or bias).
+    /// </summary>
+    [Fact]
+    public void ShadowsDarkenPartOfARaceWithoutSpecklingTheGround()
+    {
+        string d = display.Require();
+        var shots = new Dictionary<bool, Texture2D>();
+        foreach (bool on in new[] { true, false })
+        {
+            var dir = Path.Combine(_data, on ? "on" : "off");
+            var png = Path.Combine(dir, "race.png");
+            var r = Executable.Run(d, dir, TimeSpan.FromSeconds(120), "--screenshot", png, "--level", "4", "--race-time", "4",
+                "--when", "landing", "--seed", "3", "--width", "640", "--height", "360", "--set", $"Graphics:Shadows={on}",
+                "--set", "Graphics:ScreenshotSupersample=1");
+            Assert.True(r.exitCode == 0, r.ToString());
+            shots[on] = Texture2D.FromFile(png)!;
+        }
+        int darker = 0, lighter = 0, n = shots[true].width * shots[true].height;
+        for (int i = 0; i < n; i++)
+        {
+            double change = Luma(shots[true].pixels, i) - Luma(shots[false].pixels, i);
+            if (change < -20) darker++;
+            else if (change > 20) lighter++;
+        }
+        Assert.True(lighter < n / 200, $"the two pictures should show the same moment, {lighter} of {n} pixels are lighter with shadows");
+        Assert.InRange(darker / (double)n, 0.01, 0.25);
+    }
+
+    static double Luma(byte[] rgba, int i) => 0.299 * rgba[i * 4] + 0.587 * rgba[i * 4 + 1] + 0.114 * rgba[i * 4 + 2];
+
     [Fact]
     public void WindowBenchRefusesALevelThatDoesNotExist()
     {
@@ -158,6 +191,67 @@ public sealed class HeadlessExecutableTests : IDisposable
         var r = Executable.Run($":{n}", _data, Quick, "--scene", "lookandfeel");
         Assert.True(r.exitCode == 1, r.ToString());
         Assert.Contains("does not answer", r.stderr);
+    }
+
+    [Fact]
+    public void ADisplayThatTakesTheSocketButDropsTheConnectionExitsWithCodeOneNotACrash()
+    {
+        // A server in the middle of a reset, or one this user may not use: the socket answers, the X connection fails.
+        using var server = DroppingDisplay.Start();
+        var r = Executable.Run($":{server.Number}", _data, Quick, "--promo-demo", "--screenshot", Path.Combine(_data, "x.png"), "--after", "1");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("refused the connection", r.stderr);
+        Assert.True(server.Connections >= 2, $"the display was tried {server.Connections} times");
+    }
+
+    /// <summary>Listens where an X server on a free display number would, and closes every connection it accepts.</summary>
+    sealed class DroppingDisplay : IDisposable
+    {
+        readonly System.Net.Sockets.Socket _listener;
+        readonly Thread _thread;
+        int _connections;
+        public int Number { get; }
+        public int Connections => Volatile.Read(ref _connections);
+
+        DroppingDisplay(System.Net.Sockets.Socket listener, int number)
+        {
+            _listener = listener;
+            Number = number;
+            _thread = new Thread(Accept) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public static DroppingDisplay Start()
+        {
+            foreach (int n in Enumerable.Range(900, 99).Where(i => !File.Exists($"/tmp/.X11-unix/X{i}")))
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                try
+                {
+                    // The abstract name, which the X library tries first: no file to leave behind.
+                    s.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{n}"));
+                    s.Listen(16);
+                    return new DroppingDisplay(s, n);
+                }
+                catch (System.Net.Sockets.SocketException) { s.Dispose(); }
+            }
+            throw new InvalidOperationException("no free display number from :900 to :998");
+        }
+
+        void Accept()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var c = _listener.Accept();
+                    Interlocked.Increment(ref _connections);
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        }
+
+        public void Dispose() => _listener.Dispose();
     }
 
     [Theory]

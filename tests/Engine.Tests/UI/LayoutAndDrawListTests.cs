@@ -310,6 +310,72 @@ public class LayoutAndDrawListTests : UiFixture
         Assert.True(anyTransparent, "an outer ring fades out");
     }
 
+    // A panel's fill and its soft edge tile its shape: a point inside lies under exactly one triangle (a gap shows
+    // the scene through the panel, an overlap blends its colour twice), whatever the corners and colours.
+    [Theory]
+    [InlineData(20f, false, false)]
+    [InlineData(20f, true, false)]    // a gradient
+    [InlineData(20f, false, true)]    // with its drop shadow
+    [InlineData(3f, false, false)]
+    [InlineData(0.4f, false, false)]  // square corners
+    [InlineData(80f, false, false)]   // more than half the height: a pill
+    public void ARoundedPanelsTrianglesCoverItsShapeOnce(float radius, bool gradient, bool shadow)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("panel", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100), pivot: Vector2.Zero));
+        img.cornerRadius = radius;
+        img.gradient = gradient;
+        img.gradientTop = Color.blue;
+        if (shadow)
+        {
+            img.shadowColor = new Color(0f, 0f, 0f, 0.3f);
+            img.shadowOffset = new Vector2(0f, -5f);
+        }
+        var vh = new VertexHelper();
+        img.GetMesh(vh);
+        var stream = new List<UIVertex>();
+        vh.GetUIVertexStream(stream);
+        // The shadow comes first, a panel of the same make as the face over it; the face is what is checked.
+        int faceFrom = shadow ? stream.Count / 2 : 0;
+        float r = MathF.Min(radius, 50f);
+        for (float y = 0.3f; y < 100f; y += 2.9f)
+            for (float x = 0.3f; x < 200f; x += 2.9f)
+            {
+                var p = new Vector2(x, y);
+                int under = 0;
+                bool onEdge = false;
+                for (int t = faceFrom; t + 2 < stream.Count; t += 3)
+                    switch (Inside(p, stream[t].position, stream[t + 1].position, stream[t + 2].position))
+                    {
+                        case > 0: under++; break;
+                        case 0: onEdge = true; break;
+                    }
+                if (onEdge) continue;
+                Assert.True(under <= 1, $"{under} triangles over {p}");
+                // Well inside the rounded shape (a pixel in from its edge): covered.
+                var corner = new Vector2(Math.Clamp(x, r, 200f - r), Math.Clamp(y, r, 100f - r));
+                bool inside = x > 1f && x < 199f && y > 1f && y < 99f && Vector2.Distance(p, corner) < r - 1f;
+                if (inside || (x > 1f && x < 199f && y > 1f && y < 99f && (x >= r && x <= 200f - r || y >= r && y <= 100f - r)))
+                    Assert.True(under == 1, $"nothing over {p}");
+            }
+    }
+
+    /// <summary>1 inside the triangle, -1 outside, 0 within a hair of an edge (or a triangle without area).</summary>
+    static int Inside(Vector2 p, Vector3 a3, Vector3 b3, Vector3 c3)
+    {
+        Vector2 a = new(a3.X, a3.Y), b = new(b3.X, b3.Y), c = new(c3.X, c3.Y);
+        static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        float area = Cross(a, b, c);
+        if (MathF.Abs(area) < 1e-6f) return -1;
+        float s = MathF.Sign(area);
+        float e0 = Cross(a, b, p) * s, e1 = Cross(b, c, p) * s, e2 = Cross(c, a, p) * s;
+        const float Hair = 1e-3f;
+        float len0 = Vector2.Distance(a, b), len1 = Vector2.Distance(b, c), len2 = Vector2.Distance(c, a);
+        if (e0 < -Hair * len0 || e1 < -Hair * len1 || e2 < -Hair * len2) return -1;
+        if (e0 <= Hair * len0 || e1 <= Hair * len1 || e2 <= Hair * len2) return 0;
+        return 1;
+    }
+
     [Fact]
     public void RawImageAcceptsOnlyTextures()
     {
