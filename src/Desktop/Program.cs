@@ -150,8 +150,9 @@ namespace Desktop
             LaunchOptions.autoplay = cl.autoplay;
             LaunchOptions.quitAfterRaces = cl.quitAfterRaces;
             LaunchOptions.seed = cl.seed;
-            // Without --seed every launch draws afresh, so even the first race meets new opponents.
-            Rng.InitState(cl.seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+            // Without --seed every launch draws afresh, so even the first race meets new opponents. The runtime's own
+            // seeded generator serves: a cryptographic one would load the system's crypto library for good (5 MB).
+            Rng.InitState(cl.seed ?? Random.Shared.Next(int.MaxValue));
             Application.targetFrameRate = AppSettings.GetInt("Graphics:TargetFrameRate", Application.targetFrameRate, -1, 1000);
             // Lives as long as the process; it writes the remote configuration the services read next.
             if (cl.promoDemo) s_promoDemo = PromoSampleServer.Start(data);

@@ -259,6 +259,7 @@ sealed class GameWindow : IDisposable
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
             EndDrawing();
             PhaseClock.Mark(FramePhase.Swap);
+            HostHooks.FrameShown?.Invoke();
             frame++;
             if (firstFrameAt == 0)
             {
@@ -337,6 +338,8 @@ static class HostHooks
     public static Action<FrameRenderer>? WindowOpened;
     public static Action<int, int>? DrawUi;
     public static Action? WindowClosing;
+    /// <summary>After each frame reached the screen.</summary>
+    public static Action? FrameShown;
     public static string LpNumThreads = "";
 }
 
@@ -420,6 +423,14 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "process_cpu_ms_per_frame={0:F2}", (_cpuAtEnd - _cpuAtSkip) / Math.Max(1, _n - skip)));
         o.WriteLine(string.Format(inv, "alloc_bytes_per_frame={0:F0}", (_allocAtEnd - _allocAtSkip) / (double)Math.Max(1, _n - skip)));
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
+        o.WriteLine(string.Format(inv, "rss_mb={0:F1}", ResidentMemory.CurrentMb()));
+        o.WriteLine(string.Format(inv, "peak_rss_mb={0:F1}", ResidentMemory.PeakMb()));
+        var gc = GC.GetGCMemoryInfo();
+        o.WriteLine(string.Format(inv, "gc_heap_mb={0:F1}", gc.HeapSizeBytes / 1048576.0));
+        o.WriteLine(string.Format(inv, "gc_committed_mb={0:F1}", gc.TotalCommittedBytes / 1048576.0));
+        o.WriteLine(string.Format(inv, "allocated_mb={0:F1}", GC.GetTotalAllocatedBytes() / 1048576.0));
+        var (inUse, free, ownPages) = NativeHeap.Usage();
+        o.WriteLine(string.Format(inv, "malloc_in_use_mb={0:F1} malloc_free_mb={1:F1} malloc_large_mb={2:F1}", inUse, free, ownPages));
         StartupClock.Print(o, launch);
         PhaseClock.Print(o, skip);
     }

@@ -34,6 +34,40 @@ static class ResidentMemory
         return kb.Where(e => e.Value > 0).OrderByDescending(e => e.Value).Select(e => (e.Key, e.Value / 1024.0)).ToList();
     }
 
+    /// <summary>Resident MB now, from /proc/self/statm (cheap enough for every frame); 0 where there is none.</summary>
+    public static double CurrentMb()
+    {
+        try
+        {
+            string line = File.ReadAllText("/proc/self/statm");
+            var parts = line.Split(' ', 3);
+            if (parts.Length > 1 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long pages))
+                return pages * (double)Environment.SystemPageSize / 1048576.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>The process's highest resident memory so far (VmHWM), MB.</summary>
+    public static double PeakMb() => ReadStatusMb("VmHWM:");
+
+    /// <summary>A "kB" line of /proc/self/status in MB; 0 where there is no such file.</summary>
+    internal static double ReadStatusMb(string field)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var parts = line[field.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return double.Parse(parts[0], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
     /// <summary>A mapping's header line starts with its address range ("7f00-7f10 rw-p ...").</summary>
     static bool IsMappingLine(string line)
     {

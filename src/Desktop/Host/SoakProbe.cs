@@ -17,10 +17,19 @@ sealed class SoakProbe
     List<(string kind, double mb)> _lastKinds = new();
     FrameRenderer? _renderer;
 
+    readonly ResidentPeak _peak = new();
+    readonly List<double> _raceMaxMb = new();
+
     public void Attach()
     {
         UIManager.gameOverShown += OnGameOver;
         HostHooks.WindowOpened += r => _renderer = r;
+        HostHooks.FrameShown += () => _peak.Sample(ResidentMemory.CurrentMb());
+        // The autoplayer says what it does next; the peak is told by the last of its lines before it.
+        Debug.logMessageReceived += (_, message) =>
+        {
+            if (message.StartsWith("autoplay:", StringComparison.Ordinal)) _peak.Moment(message);
+        };
     }
 
     void OnGameOver(bool _)
@@ -30,14 +39,15 @@ sealed class SoakProbe
         GC.WaitForPendingFinalizers();
         GC.Collect();
         _managedMb.Add(GC.GetTotalMemory(false) / 1048576.0);
-        _rssMb.Add(ReadStatusMb("VmRSS:"));
+        _raceMaxMb.Add(_peak.TakeStretchMax());
+        _rssMb.Add(ResidentMemory.CurrentMb());
         _lastKinds = ResidentMemory.ByKind();
         var r = _renderer;
         _gpu.Add(r is null ? "" : $" textures={r.Textures.Cached} targets={r.Targets} static_meshes={r.Scene.StaticChunks} live_shapes={ShapeRenderer.live.Count} behaviours={EngineObject.FindObjectsOfType<MonoBehaviour>(includeInactive: true).Count}" +
                  string.Format(CultureInfo.InvariantCulture, " c_heap_mb={0:F1} anon_mb={1:F1} gc_committed_mb={2:F1}",
                      Kind(_lastKinds, "c_heap"), Kind(_lastKinds, "anon"), GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0));
         // As it goes too, so a long soak cut short still says how far it got.
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "soak: race {0} rss_mb={1:F1} peak_mb={2:F1}{3}", _rssMb.Count, _rssMb[^1], ReadStatusMb("VmHWM:"), _gpu[^1]));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "soak: race {0} rss_mb={1:F1} max_mb={2:F1} peak_mb={3:F1}{4}", _rssMb.Count, _rssMb[^1], _raceMaxMb[^1], ResidentMemory.PeakMb(), _gpu[^1]));
     }
 
     public void Print(TextWriter o)
@@ -47,10 +57,15 @@ sealed class SoakProbe
         o.WriteLine($"soak_width={Screen.width}");
         o.WriteLine($"soak_height={Screen.height}");
         for (int i = 0; i < _rssMb.Count; i++)
-            o.WriteLine(string.Format(inv, "soak_race_{0}_rss_mb={1:F1} managed_mb={2:F1}{3}", i + 1, _rssMb[i], _managedMb[i], _gpu[i]));
+            o.WriteLine(string.Format(inv, "soak_race_{0}_rss_mb={1:F1} max_mb={2:F1} managed_mb={3:F1}{4}", i + 1, _rssMb[i], _raceMaxMb[i], _managedMb[i], _gpu[i]));
         o.WriteLine(string.Format(inv, "soak_growth_mb_per_race={0:F3}", Slope(_rssMb)));
         o.WriteLine(string.Format(inv, "soak_managed_growth_mb_per_race={0:F3}", Slope(_managedMb)));
-        o.WriteLine(string.Format(inv, "soak_peak_rss_mb={0:F1}", ReadStatusMb("VmHWM:")));
+        o.WriteLine(string.Format(inv, "soak_peak_rss_mb={0:F1}", ResidentMemory.PeakMb()));
+        // The highest of the per-frame samples and when it came: a VmHWM above it was reached inside a frame.
+        o.WriteLine(string.Format(inv, "soak_peak_frame_rss_mb={0:F1}", _peak.MaxMb));
+        o.WriteLine($"soak_peak_frame={_peak.MaxFrame}");
+        o.WriteLine($"soak_peak_race={_peak.MaxStretch + 1}");
+        o.WriteLine($"soak_peak_after={_peak.MaxMoment}");
         // Where the last race's resident memory was, by kind of mapping.
         foreach (var (kind, mb) in _lastKinds) o.WriteLine(string.Format(inv, "soak_rss_{0}_mb={1:F1}", kind, mb));
     }
@@ -75,20 +90,42 @@ sealed class SoakProbe
         for (int i = from; i < samples.Count; i++) { sxy += (i - mx) * (samples[i] - my); sxx += (i - mx) * (i - mx); }
         return sxx == 0 ? 0 : sxy / sxx;
     }
+}
 
-    /// <summary>A "kB" line of /proc/self/status in MB; 0 where there is no such file.</summary>
-    static double ReadStatusMb(string field)
+/// <summary>
+/// The highest resident memory sampled once a frame, the frame and the stretch of play (races so far) it came in, and
+/// the last moment named before it; and the highest of the current stretch, taken at each game-over panel.
+/// </summary>
+sealed class ResidentPeak
+{
+    int _frame, _stretch;
+    string _moment = "start-up";
+    double _stretchMax;
+
+    public double MaxMb { get; private set; }
+    public int MaxFrame { get; private set; }
+    public int MaxStretch { get; private set; }
+    public string MaxMoment { get; private set; } = "";
+
+    public void Moment(string what) => _moment = what;
+
+    public void Sample(double mb)
     {
-        try
-        {
-            foreach (string line in File.ReadLines("/proc/self/status"))
-            {
-                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
-                var parts = line[field.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                return double.Parse(parts[0], CultureInfo.InvariantCulture) / 1024.0;
-            }
-        }
-        catch (IOException) { }
-        return 0;
+        _frame++;
+        _stretchMax = Math.Max(_stretchMax, mb);
+        if (mb <= MaxMb) return;
+        MaxMb = mb;
+        MaxFrame = _frame;
+        MaxStretch = _stretch;
+        MaxMoment = _moment;
+    }
+
+    /// <summary>The highest sample since the last call; the next stretch starts.</summary>
+    public double TakeStretchMax()
+    {
+        double max = _stretchMax;
+        _stretchMax = 0;
+        _stretch++;
+        return max;
     }
 }

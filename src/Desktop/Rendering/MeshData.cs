@@ -33,6 +33,14 @@ public sealed class MeshData
         indices.Clear();
     }
 
+    /// <summary>Empties the mesh and gives its arrays back, for a copy the GPU now holds.</summary>
+    public void Release()
+    {
+        Clear();
+        vertices.Capacity = 0;
+        indices.Capacity = 0;
+    }
+
     ushort Add(Vector3 p, Vector3 n, Vector2 uv) { vertices.Add(new Vertex(p, n, uv)); return (ushort)(vertices.Count - 1); }
 
     void Triangle(ushort a, ushort b, ushort c)

@@ -33,7 +33,7 @@ static unsafe class MeshUpload
 
     /// <summary>
     /// An empty mesh for <see cref="PartBatch"/> parts: positions, uv (part index and cap shift) and normals, refilled
-    /// when its parts change. Only the indices keep a CPU copy (DrawMesh draws indexed while they are set).
+    /// when its parts change; no CPU copy is kept.
     /// </summary>
     public static Mesh NewParts(int vertices, int indices)
     {
@@ -49,9 +49,9 @@ static unsafe class MeshUpload
     }
 
     /// <summary>
-    /// Frees raylib's CPU copy of an uploaded mesh's vertex data: the GL holds its own in the buffers, and UnloadMesh
-    /// frees nothing twice once the pointers are null. The indices stay: DrawMesh draws indexed only while they are
-    /// set, and else reads the vertices as a soup.
+    /// Frees raylib's CPU copy of an uploaded mesh: the GL holds its own in the buffers, and UnloadMesh frees nothing
+    /// twice once the pointers are null. DrawMesh draws from the index buffer only while the indices pointer is set (and
+    /// else reads the vertices as a soup), but never reads through it: a shared stand-in keeps it set.
     /// </summary>
     static void KeepOnlyIndices(ref Mesh mesh)
     {
@@ -59,5 +59,16 @@ static unsafe class MeshUpload
         MemFree(mesh.Normals); mesh.Normals = null;
         MemFree(mesh.TexCoords); mesh.TexCoords = null;
         MemFree(mesh.Colors); mesh.Colors = null;
+        MemFree(mesh.Indices); mesh.Indices = s_indexed;
+    }
+
+    /// <summary>The stand-in for every uploaded mesh's indices: never read, never freed.</summary>
+    static readonly ushort* s_indexed = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(2);
+
+    /// <summary>Frees an uploaded mesh's GPU buffers (UnloadMesh, with the stand-in indices taken off first).</summary>
+    public static void Unload(Mesh mesh)
+    {
+        if (mesh.Indices == s_indexed) mesh.Indices = null;
+        UnloadMesh(mesh);
     }
 }

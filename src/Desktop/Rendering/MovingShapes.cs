@@ -33,11 +33,18 @@ sealed unsafe class MovingShapes : IDisposable
     /// <summary>Shapes drawn one by one: textured, glowing, see-through or not casting shadows. The rest are parts.</summary>
     static bool DrawnAlone(ShapeRenderer s) => s.texture is not null || s.emission > 0f || s.color.a < 0.999f || !s.castShadows;
 
-    /// <summary>Frees the meshes of cameras that are gone.</summary>
+    /// <summary>
+    /// Frames a camera may go undrawn before its part meshes are freed: a menu's preview is seen on one screen only,
+    /// and each holds meshes sized for a full batch of the largest parts.
+    /// </summary>
+    public const int IdleFrames = 240;
+
+    /// <summary>Frees the meshes of cameras that are gone, or not drawn for <see cref="IdleFrames"/>.</summary>
     public void DropGonePools()
     {
         _gone.Clear();
-        foreach (var cam in _pools.Keys) if (cam == null) _gone.Add(cam!);
+        int now = Time.frameCount;
+        foreach (var (cam, pool) in _pools) if (cam == null || now - pool.lastUsed > IdleFrames) _gone.Add(cam!);
         foreach (var cam in _gone)
         {
             var pool = _pools[cam];
@@ -47,11 +54,13 @@ sealed unsafe class MovingShapes : IDisposable
             if (ReferenceEquals(_litGpu, pool)) _litGpu = null;
             if (ReferenceEquals(_casterGpu, pool)) _casterGpu = null;
         }
+        if (_gone.Count > 0) NativeHeap.GiveBack();
     }
 
     DynamicMeshes Pool(Camera cam)
     {
         if (!_pools.TryGetValue(cam, out var pool)) _pools[cam] = pool = new DynamicMeshes(_partsPerDraw);
+        pool.lastUsed = Time.frameCount;
         return pool;
     }
 
@@ -168,8 +177,8 @@ sealed unsafe class MovingShapes : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _unit) UnloadMesh(m);
-        foreach (var m in _capsules.Values) UnloadMesh(m);
+        foreach (var m in _unit) MeshUpload.Unload(m);
+        foreach (var m in _capsules.Values) MeshUpload.Unload(m);
         foreach (var pool in _pools.Values) pool.Unload();
     }
 
@@ -177,6 +186,7 @@ sealed unsafe class MovingShapes : IDisposable
     sealed class DynamicMeshes(int partsPerDraw)
     {
         public readonly PartMeshes lit = new(partsPerDraw), shadow = new(partsPerDraw);
+        public int lastUsed;
 
         public void Unload()
         {
@@ -230,8 +240,9 @@ sealed unsafe class MovingShapes : IDisposable
 
         public void Unload()
         {
-            foreach (var m in _meshes) UnloadMesh(m);
+            foreach (var m in _meshes) MeshUpload.Unload(m);
             _meshes.Clear();
+            batch.Release();
         }
     }
 }

@@ -35,6 +35,28 @@ static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int MallOpt(int param, int value);
 
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    static extern MallInfo2 MallInfo();
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    /// <summary>What malloc holds, in MB: in use in its heaps, free in them, and in blocks of their own (large buffers); zeros where unknown.</summary>
+    public static (double inUse, double free, double ownPages) Usage()
+    {
+        if (s_unavailable || !OperatingSystem.IsLinux()) return (0, 0, 0);
+        try
+        {
+            var m = MallInfo();
+            const double Mb = 1048576.0;
+            return (m.uordblks / Mb, m.fordblks / Mb, m.hblkhd / Mb);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return (0, 0, 0); } // not glibc, or before 2.33
+    }
+
     static bool s_unavailable;
 
     /// <summary>Sets the heap's thresholds and arenas; first thing at start-up, before the GL and its threads exist.</summary>

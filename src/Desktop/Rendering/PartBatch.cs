@@ -61,6 +61,33 @@ public sealed class PartBatch
         return free;
     }
 
+    /// <summary>Slots ready for any batch's new shapes.</summary>
+    internal static int FreeSlots => s_free.Count;
+
+    /// <summary>
+    /// Empties the batch and hands its slots back to the shared stack, for a batch whose camera has gone idle: the
+    /// meshes go, and the next batch to show as many shapes still allocates nothing.
+    /// </summary>
+    public void Release()
+    {
+        foreach (var chunk in _chunks)
+        {
+            foreach (var slot in chunk.slots) Free(slot);
+            chunk.slots.Clear();
+            chunk.dirty = true;
+        }
+        foreach (var slot in _pending) Free(slot);
+        _pending.Clear();
+        _slots.Clear();
+    }
+
+    static void Free(Slot slot)
+    {
+        slot.shape = null!;
+        slot.chunk = null;
+        s_free.Push(slot);
+    }
+
     /// <summary>Vertices a mesh of this batch can need: every part the largest unit.</summary>
     public int MaxVertices => partsPerMesh * s_maxUnitVertices;
     public int MaxIndices => partsPerMesh * s_maxUnitIndices;
@@ -162,9 +189,7 @@ public sealed class PartBatch
                 slots.RemoveAt(i);
                 chunk.dirty = true;
                 _slots.Remove(slot.shape);
-                slot.shape = null!;
-                slot.chunk = null;
-                s_free.Push(slot);
+                Free(slot);
             }
         }
         foreach (var slot in _pending)

@@ -97,7 +97,7 @@ sealed class Sky : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _clouds) UnloadMesh(c.mesh);
+        foreach (var c in _clouds) MeshUpload.Unload(c.mesh);
         UnloadShader(_gradient);
     }
 }

@@ -32,6 +32,9 @@ sealed class StaticMeshes : IDisposable
             var lods = chunk.lods.Count == 0 ? [] : new Mesh[chunk.lods.Count];
             for (int i = 0; i < lods.Length; i++) lods[i] = MeshUpload.Upload(chunk.lods[i].mesh);
             _lods.Add(lods);
+            // Nothing reads the merged vertices back: the GL holds them, and the bounds and caster count stay.
+            chunk.mesh.Release();
+            foreach (var lod in chunk.lods) lod.mesh.Release();
         }
         NativeHeap.GiveBack();
     }
@@ -87,8 +90,8 @@ sealed class StaticMeshes : IDisposable
 
     void Unload()
     {
-        foreach (var m in _gpu) UnloadMesh(m);
-        foreach (var lods in _lods) foreach (var m in lods) UnloadMesh(m);
+        foreach (var m in _gpu) MeshUpload.Unload(m);
+        foreach (var lods in _lods) foreach (var m in lods) MeshUpload.Unload(m);
         _gpu.Clear();
         _lods.Clear();
     }

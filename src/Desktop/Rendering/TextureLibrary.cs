@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 using Mesh = Raylib_cs.Mesh;
@@ -99,15 +100,54 @@ sealed class TextureLibrary : IDisposable
         SetTextureWrap(tex, TextureWrap.Repeat);
     }
 
+    /// <summary>
+    /// An alpha-only texture's pixels as the GPU keeps them, grey and alpha (two bytes a texel, which the GL reads back
+    /// as white with that alpha), in memory of their own for the caller to free at once.
+    /// </summary>
+    static unsafe byte* Widened(Engine.Texture2D cpu)
+    {
+        int n = cpu.width * cpu.height;
+        var wide = (byte*)NativeMemory.Alloc((nuint)n * 2);
+        var src = cpu.pixels;
+        for (int i = 0; i < n; i++)
+        {
+            wide[i * 2] = 255;
+            wide[i * 2 + 1] = src[i];
+        }
+        return wide;
+    }
+
+    static PixelFormat GpuFormat(Engine.Texture2D cpu) => cpu.alphaOnly ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8;
+
     static unsafe RlTexture Upload(Engine.Texture2D cpu)
     {
-        fixed (byte* p = cpu.pixels)
+        if (!cpu.alphaOnly)
         {
-            var img = new Image { Data = p, Width = cpu.width, Height = cpu.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = LoadTextureFromImage(img);
-            Finish(tex);
-            return tex;
+            fixed (byte* p = cpu.pixels) return Load(cpu, p);
         }
+        var wide = Widened(cpu);
+        try { return Load(cpu, wide); }
+        finally { NativeMemory.Free(wide); }
+    }
+
+    static unsafe RlTexture Load(Engine.Texture2D cpu, byte* pixels)
+    {
+        var img = new Image { Data = pixels, Width = cpu.width, Height = cpu.height, Mipmaps = 1, Format = GpuFormat(cpu) };
+        var tex = LoadTextureFromImage(img);
+        Finish(tex);
+        return tex;
+    }
+
+    static unsafe void Refill(RlTexture tex, Engine.Texture2D cpu)
+    {
+        if (!cpu.alphaOnly)
+        {
+            fixed (byte* p = cpu.pixels) UpdateTexture(tex, p);
+            return;
+        }
+        var wide = Widened(cpu);
+        try { UpdateTexture(tex, wide); }
+        finally { NativeMemory.Free(wide); }
     }
 
     /// <summary>The GPU copy of an engine texture, re-uploaded when its pixels changed.</summary>
@@ -117,16 +157,16 @@ sealed class TextureLibrary : IDisposable
         {
             if (e.version == cpu.version) return e.tex;
             Uploads++;
-            if (e.tex.Width == cpu.width && e.tex.Height == cpu.height)
+            if (e.tex.Width == cpu.width && e.tex.Height == cpu.height && e.tex.Format == GpuFormat(cpu))
             {
-                fixed (byte* p = cpu.pixels) UpdateTexture(e.tex, p);
+                Refill(e.tex, cpu);
                 _uploaded[cpu] = (e.tex, cpu.version);
                 return e.tex;
             }
             UnloadTexture(e.tex);
         }
         Uploads++;
-        var tex = cpu.width > 0 && cpu.height > 0 && cpu.pixels.Length >= cpu.width * cpu.height * 4 ? Upload(cpu) : _white;
+        var tex = cpu.width > 0 && cpu.height > 0 && cpu.pixels.Length >= cpu.width * cpu.height * cpu.BytesPerPixel ? Upload(cpu) : _white;
         if (!cpu.bilinear) SetTextureFilter(tex, TextureFilter.Point);
         _uploaded[cpu] = (tex, cpu.version);
         return tex;

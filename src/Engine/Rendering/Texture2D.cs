@@ -4,7 +4,10 @@ using StbImageWriteSharp;
 
 namespace Engine;
 
-/// <summary>A CPU-side RGBA8 image (top row first). The host uploads it when <see cref="version"/> changes.</summary>
+/// <summary>
+/// A CPU-side RGBA8 image (top row first), or a white one with only its alpha kept (<see cref="alphaOnly"/>, one byte a
+/// pixel). The host uploads it when <see cref="version"/> changes.
+/// </summary>
 public sealed class Texture2D
 {
     public string name = "";
@@ -17,12 +20,19 @@ public sealed class Texture2D
     public object? nativeHandle;
     public bool bilinear = true;
 
-    public Texture2D(int width, int height)
+    /// <summary>White everywhere, one byte of alpha a pixel: a font atlas needs no colour, and a quarter of the memory.</summary>
+    public bool alphaOnly { get; private set; }
+
+    public Texture2D(int width, int height, bool alphaOnly = false)
     {
         this.width = width;
         this.height = height;
-        pixels = new byte[width * height * 4];
+        this.alphaOnly = alphaOnly;
+        pixels = new byte[width * height * (alphaOnly ? 1 : 4)];
     }
+
+    /// <summary>Bytes a pixel of <see cref="pixels"/> takes.</summary>
+    public int BytesPerPixel => alphaOnly ? 1 : 4;
 
     /// <summary>Replaces the image with a decoded PNG or JPEG. Returns false (image unchanged) when the bytes are not an image.</summary>
     public bool LoadImage(byte[] data)
@@ -33,6 +43,7 @@ public sealed class Texture2D
             width = img.Width;
             height = img.Height;
             pixels = img.Data;
+            alphaOnly = false;
             version++;
             return true;
         }
@@ -52,18 +63,37 @@ public sealed class Texture2D
     public byte[] EncodeToPNG()
     {
         using var ms = new MemoryStream();
-        new ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        new ImageWriter().WritePng(Rgba(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
+    }
+
+    /// <summary>The pixels as RGBA8: <see cref="pixels"/> itself, or a white copy with the alpha of an alpha-only one.</summary>
+    public byte[] Rgba()
+    {
+        if (!alphaOnly) return pixels;
+        var rgba = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = pixels[i];
+        }
+        return rgba;
     }
 
     public Color GetPixel(int x, int y)
     {
+        if (alphaOnly) return new Color(1f, 1f, 1f, pixels[y * width + x] / 255f);
         int i = (y * width + x) * 4;
         return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
+        if (alphaOnly)
+        {
+            pixels[y * width + x] = (byte)(Mathf.Clamp01(c.a) * 255f + 0.5f);
+            return;
+        }
         int i = (y * width + x) * 4;
         pixels[i] = (byte)(Mathf.Clamp01(c.r) * 255f + 0.5f);
         pixels[i + 1] = (byte)(Mathf.Clamp01(c.g) * 255f + 0.5f);

@@ -22,7 +22,7 @@ public readonly record struct FontGlyph(int codepoint, float advance, float minX
 /// must not change the atlas (text rebuilds request their characters every time).</item>
 /// <item>When placing new glyphs moves the ones already placed (the atlas grew or was repacked), raise
 /// <see cref="atlasRebuilt"/> so every text using the face rebuilds its mesh.</item>
-/// <item>The atlas is CPU pixels (<see cref="atlasTexture"/>, white with coverage in alpha), uploaded by the
+/// <item>The atlas is CPU pixels (<see cref="atlasTexture"/>, white with coverage in alpha, alpha-only), uploaded by the
 /// renderer when its version changes; glyph meshes are built without a graphics device.</item>
 /// </list>
 /// </summary>
@@ -219,7 +219,7 @@ public sealed class TrueTypeFace : IFontFace
         _shelfX = _shelfY = Padding;
         _texture = NewTexture(_size);
         // A solid white texel at the top-left corner, for untextured draws that share the atlas.
-        for (int i = 0; i < 4; i++) _texture.pixels[i] = 255;
+        _texture.pixels[0] = 255;
     }
 
     public TrueTypeFile file => _file;
@@ -229,13 +229,7 @@ public sealed class TrueTypeFace : IFontFace
     public Texture2D? atlasTexture => _texture;
     public event Action? atlasRebuilt;
 
-    static Texture2D NewTexture(int size)
-    {
-        var t = new Texture2D(size, size) { name = "font-atlas" };
-        var px = t.pixels;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
-        return t;
-    }
+    static Texture2D NewTexture(int size) => new(size, size, alphaOnly: true) { name = "font-atlas" };
 
     static long Key(int cp, int px, FontStyle style) => ((long)cp << 24) | ((long)(px & 0xFFFF) << 8) | (long)style;
 
@@ -316,7 +310,7 @@ public sealed class TrueTypeFace : IFontFace
             var pixels = _texture.pixels;
             for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                pixels[((int)rect.y + y) * _size * 4 + ((int)rect.x + x) * 4 + 3] = _coverage[y * w + x];
+                pixels[((int)rect.y + y) * _size + (int)rect.x + x] = _coverage[y * w + x];
         }
         return grew;
     }
@@ -338,7 +332,7 @@ public sealed class TrueTypeFace : IFontFace
         var t = NewTexture(newSize);
         var src = _texture.pixels;
         var dst = t.pixels;
-        for (int y = 0; y < _size; y++) Array.Copy(src, y * _size * 4, dst, y * newSize * 4, _size * 4);
+        for (int y = 0; y < _size; y++) Array.Copy(src, y * _size, dst, y * newSize, _size);
         _texture = t;
         _size = newSize;
     }

@@ -9,6 +9,21 @@ public class LevelInfo : MonoBehaviour
     /// <summary>Targets in running order, a closed loop; the lap line ("StartPoint") comes last.</summary>
     public List<GameObject> _targetList = new();
 
+    /// <summary>
+    /// Builds the level's objects for a race to copy, for a template read from its file; null for one built whole.
+    /// A level file's template holds only this, so the levels not in play keep no objects alive.
+    /// </summary>
+    public Func<LevelInfo>? buildObjects;
+
+    /// <summary>The whole template to copy into the race: built now from its file, or this one.</summary>
+    public LevelInfo Whole()
+    {
+        if (buildObjects is null) return this;
+        LevelInfo whole = buildObjects();
+        whole._levelId = _levelId;
+        return whole;
+    }
+
     public GameObject GetCurTarget(int index) => _targetList[index];
 
     public void ArrivedCurTarget(PlayerManager player)

@@ -130,7 +130,7 @@ public class MapManager : MonoBehaviour
             Destroy(_curlevelInfo.gameObject);
             _curlevelInfo = null;
         }
-        GameObject copy = Instantiate(allLevelInfo[id].gameObject);
+        GameObject copy = Instantiate(allLevelInfo[id].Whole().gameObject);
         copy.SetActive(true);
         copy.transform.SetParent(transform, true);
         _curlevelInfo = copy.GetComponent<LevelInfo>();

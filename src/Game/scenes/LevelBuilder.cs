@@ -32,7 +32,7 @@ public static class LevelBuilder
     public static readonly Color TurnColor = Color.Hex("#7CFC4A");
 
     /// <summary>
-    /// Every level file in <paramref name="folder"/>, in name order, built as templates. A broken file is
+    /// Every level file in <paramref name="folder"/>, in name order, as templates (<see cref="FromFile"/>). A broken file is
     /// skipped with one error naming it; the others still load.
     /// </summary>
     public static List<LevelInfo> LoadAll(string folder, Lanes lanes, List<string>? skipped = null, bool scenery = true)
@@ -49,7 +49,7 @@ public static class LevelBuilder
         {
             try
             {
-                levels.Add(Build(LevelData.Load(file), Path.GetFileNameWithoutExtension(file), lanes, scenery));
+                levels.Add(FromFile(LevelData.Load(file), Path.GetFileNameWithoutExtension(file), lanes, scenery));
             }
             catch (LevelFormatException e)
             {
@@ -61,6 +61,20 @@ public static class LevelBuilder
     }
 
     public static string DefaultFolder => Path.Combine(Application.contentPath, LevelFolder);
+
+    /// <summary>
+    /// A level's template that holds its checked file and builds the objects only when the race manager copies it:
+    /// a level's thousand-odd objects are kept for the level in play alone, not for every level all session.
+    /// </summary>
+    public static LevelInfo FromFile(LevelData data, string name, Lanes lanes, bool scenery = true)
+    {
+        string? fault = data.Check();
+        if (fault is not null) throw new LevelFormatException(name, fault);
+        LevelInfo info = GameObject.CreateTemplate(name).AddComponent<LevelInfo>();
+        info._startMoveDir = new Vector3(data.startMoveDir.Length > 0 ? data.startMoveDir[0] : 1f, 0f, 0f);
+        info.buildObjects = () => Build(data, name, lanes, scenery);
+        return info;
+    }
 
     /// <summary>Builds one level as a template (never live until the race manager copies it).</summary>
     /// <param name="scenery">Build the backdrop (a headless race has no one to look at it).</param>

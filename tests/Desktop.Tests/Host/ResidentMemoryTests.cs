@@ -55,4 +55,33 @@ public class ResidentMemoryTests
     {
         Assert.Empty(ResidentMemory.ByKind(Path.Combine(Path.GetTempPath(), "pl-no-such-smaps-" + Guid.NewGuid().ToString("N"))));
     }
+
+    [Fact]
+    public void ThePeakKeepsTheStretchAndTheMomentItCameIn()
+    {
+        var peak = new ResidentPeak();
+        peak.Sample(150);
+        peak.Moment("autoplay: tap StartButton");
+        peak.Sample(190);
+        peak.Sample(170);
+        Assert.Equal(190, peak.TakeStretchMax());
+        peak.Moment("autoplay: tap AgainButton");
+        peak.Sample(180);
+        peak.Moment("autoplay: tap WardrobeButton");
+        peak.Sample(205);
+        peak.Sample(160);
+        // The second stretch's own highest, not the session's so far.
+        Assert.Equal(205, peak.TakeStretchMax());
+        peak.Sample(200);
+        Assert.Equal(200, peak.TakeStretchMax());
+        Assert.Equal((205.0, 5, 1, "autoplay: tap WardrobeButton"), (peak.MaxMb, peak.MaxFrame, peak.MaxStretch, peak.MaxMoment));
+    }
+
+    [Fact]
+    public void TheCurrentResidentMemoryIsRead()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // This test process holds at least its runtime and assemblies, and far less than the machine.
+        Assert.InRange(ResidentMemory.CurrentMb(), 10, 100_000);
+    }
 }

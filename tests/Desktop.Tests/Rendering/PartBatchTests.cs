@@ -216,4 +216,29 @@ public sealed class PartBatchTests : IDisposable
         BuildAll(batch);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void AnIdleBatchHandsEverySlotBackAndStartsAgainEmpty()
+    {
+        var idle = new PartBatch(partsPerMesh: 64);
+        Frame(idle, 1, 150);
+        BuildAll(idle);
+        // Shown but not yet placed in a mesh when the camera went idle.
+        idle.Begin(2);
+        idle.Show(s_shapes[150], ShapeKind.Box, 0, At(150), Color.white);
+        int free = PartBatch.FreeSlots;
+
+        idle.Release();
+        Assert.Equal(free + 151, PartBatch.FreeSlots);
+        Assert.Equal(0, idle.PartCount);
+        Assert.All(idle.Chunks, c => Assert.Equal(0, c.PartCount));
+
+        // Back in use, it takes the shapes afresh as the first time.
+        Frame(idle, 3, 100);
+        Assert.Equal(100, idle.PartCount);
+        Assert.Equal([64, 36], idle.Chunks.Select(c => c.PartCount).Where(n => n > 0));
+        Assert.All(idle.Chunks.Where(c => c.PartCount > 0), c => Assert.True(c.dirty));
+        Assert.Equal(free + 51, PartBatch.FreeSlots);
+        idle.Release();
+    }
 }

@@ -63,7 +63,7 @@ public class LevelFileTests : IDisposable
             Assert.Equal(new[] { "level_02.json" }, skipped);
             Assert.Single(errors);
             Assert.Contains("level_02.json", errors[0]);
-            Assert.Equal(PlayerAnim.StartPointTag, levels[0]._targetList[^1].tag);
+            Assert.Equal(PlayerAnim.StartPointTag, levels[0].Whole()._targetList[^1].tag);
         }
         finally { Debug.logMessageReceived -= OnLog; }
 

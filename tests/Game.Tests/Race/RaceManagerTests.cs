@@ -162,4 +162,49 @@ public class RaceManagerTests : IDisposable
         Assert.NotSame(before, Map._curlevelInfo);
         Assert.True(before!.IsDestroyed);
     }
+
+    [Fact]
+    public void A_level_left_behind_is_freed_with_the_template_it_was_built_from()
+    {
+        var (copy, template) = EnterLevelAndWatch(2);
+        int objects = Descendants(Map._curlevelInfo!.transform);
+        Map.CreateCurLevel(3);
+        Runtime.Step(0f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(template.IsAlive, "the built template outlived its copy");
+        Assert.False(copy.IsAlive, "the level left behind is still held");
+        // Built again from the same file, it is the same level.
+        Map.CreateCurLevel(2);
+        Runtime.Step(0f);
+        Assert.Equal(objects, Descendants(Map._curlevelInfo!.transform));
+    }
+
+    /// <summary>Enters <paramref name="id"/>, watching the copy in play and the template built for it (no strong reference kept here).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    (WeakReference copy, WeakReference template) EnterLevelAndWatch(int id)
+    {
+        var source = Map.allLevelInfo[id];
+        var build = source.buildObjects!;
+        WeakReference? template = null;
+        source.buildObjects = () =>
+        {
+            var built = build();
+            template = new WeakReference(built.gameObject);
+            return built;
+        };
+        Map.CreateCurLevel(id);
+        Runtime.Step(0f);
+        source.buildObjects = build;
+        Assert.NotNull(template);
+        return (new WeakReference(Map._curlevelInfo!.gameObject), template);
+    }
+
+    static int Descendants(Transform t)
+    {
+        int n = 0;
+        for (int i = 0; i < t.childCount; i++) n += 1 + Descendants(t.GetChild(i));
+        return n;
+    }
 }
