@@ -31,6 +31,20 @@ public sealed class Texture2D
         pixels = new byte[width * height * (alphaOnly ? 1 : 4)];
     }
 
+    /// <summary>
+    /// Takes new pixels at a new size in place (an atlas that grew): the host sees a new version of the same texture and
+    /// swaps its GPU copy, where a new texture object would leave the old copy and its pixels cached for good.
+    /// </summary>
+    public void Resize(int width, int height, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0 || pixels.Length != width * height * BytesPerPixel)
+            throw new ArgumentException($"{pixels.Length} bytes do not make a {width}×{height} image of {BytesPerPixel} bytes a pixel");
+        this.width = width;
+        this.height = height;
+        this.pixels = pixels;
+        version++;
+    }
+
     /// <summary>Bytes a pixel of <see cref="pixels"/> takes.</summary>
     public int BytesPerPixel => alphaOnly ? 1 : 4;
 

@@ -329,11 +329,10 @@ public sealed class TrueTypeFace : IFontFace
     void Grow()
     {
         int newSize = _size * 2;
-        var t = NewTexture(newSize);
         var src = _texture.pixels;
-        var dst = t.pixels;
+        var dst = new byte[newSize * newSize];
         for (int y = 0; y < _size; y++) Array.Copy(src, y * _size, dst, y * newSize, _size);
-        _texture = t;
+        _texture.Resize(newSize, newSize, dst);
         _size = newSize;
     }
 }

@@ -33,6 +33,9 @@ public class FontAtlasTests
         // Large sizes fill the first atlas, which doubles and moves every glyph's pixels with it.
         for (int size = 60; face.atlasWidth == before && size < 400; size += 20) face.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVWXYZ", size, FontStyle.Normal);
         Assert.True(face.atlasWidth > before);
+        // The same texture at a new version, so the host replaces its GPU copy rather than caching a second one.
+        Assert.Same(atlas, face.atlasTexture);
+        Assert.Equal((face.atlasWidth, face.atlasWidth), (atlas.width, atlas.height));
         Assert.Equal((a, w), (Ink(face, 'A', 40), Ink(face, 'W', 40)));
         Assert.Equal(face.atlasWidth * face.atlasWidth, face.atlasTexture!.pixels.Length);
         Assert.Equal(new Color(1, 1, 1, 1), face.atlasTexture.GetPixel(0, 0));
