@@ -94,7 +94,6 @@ static class Shaders
         }
         """;
 
-    /// <summary>The lit fragment stage, with or without the read of the surface texture.</summary>
     /// <summary>The lit fragment shader, with or without its texture read and its shadow-map taps.</summary>
     public static string LitFragmentFor(bool textured, bool shadowed) =>
         "#version 330\n#define TEXTURED " + (textured ? "1" : "0") + "\n#define SHADOWED " + (shadowed ? "1" : "0") + "\n" + LitFragmentBody;
@@ -166,51 +165,50 @@ static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
-    // The UI's triangles in screen pixels; a camera's image is stored bottom row first, so its runs flip v.
-    public const string UiVertex = """
-        #version 330
+    /// <summary>
+    /// The UI's triangles in screen pixels, with or without the texture read (untextured runs are white times the
+    /// colour, so they skip it); a camera's image is stored bottom row first, so its runs flip v.
+    /// </summary>
+    public static string UiVertexFor(bool textured) => "#version 330\n#define TEXTURED " + (textured ? "1" : "0") + "\n" + UiVertexBody;
+
+    /// <summary>The UI's fragment stage, with or without the texture read.</summary>
+    public static string UiFragmentFor(bool textured) => "#version 330\n#define TEXTURED " + (textured ? "1" : "0") + "\n" + UiFragmentBody;
+
+    const string UiVertexBody = """
         in vec2 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        out vec4 fragColor;
+        #if TEXTURED
+        in vec2 vertexTexCoord;
         uniform float flipV;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
+        #endif
         void main()
         {
+            #if TEXTURED
             fragTexCoord = vec2(vertexTexCoord.x, flipV > 0.5 ? 1.0 - vertexTexCoord.y : vertexTexCoord.y);
+            #endif
             fragColor = vertexColor;
             gl_Position = vec4((mvp * vec4(vertexPosition, 0.0, 1.0)).xy, 0.0, 1.0);
         }
         """;
 
-    public const string UiFragment = """
-        #version 330
-        in vec2 fragTexCoord;
+    const string UiFragmentBody = """
         in vec4 fragColor;
-        uniform sampler2D texture0;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
-        """;
-
-    public const string UiPlainVertex = """
-        #version 330
-        in vec2 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
+        #if TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         void main()
         {
-            fragColor = vertexColor;
-            gl_Position = vec4((mvp * vec4(vertexPosition, 0.0, 1.0)).xy, 0.0, 1.0);
+            #if TEXTURED
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            #else
+            finalColor = fragColor;
+            #endif
         }
-        """;
-
-    public const string UiPlainFragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
         """;
 
     public const string DepthVertex = """

@@ -33,10 +33,10 @@ sealed unsafe class UiRenderer : IDisposable
     {
         _textures = textures;
         _target = target;
-        _shader = LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
+        _shader = LoadShaderFromMemory(Shaders.UiVertexFor(textured: true), Shaders.UiFragmentFor(textured: true));
         _mvpLoc = GetShaderLocation(_shader, "mvp");
         _flipLoc = GetShaderLocation(_shader, "flipV");
-        _plain = LoadShaderFromMemory(Shaders.UiPlainVertex, Shaders.UiPlainFragment);
+        _plain = LoadShaderFromMemory(Shaders.UiVertexFor(textured: false), Shaders.UiFragmentFor(textured: false));
         _plainMvpLoc = GetShaderLocation(_plain, "mvp");
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
