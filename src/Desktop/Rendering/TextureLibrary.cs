@@ -119,35 +119,34 @@ sealed class TextureLibrary : IDisposable
 
     static PixelFormat GpuFormat(Engine.Texture2D cpu) => cpu.alphaOnly ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8;
 
-    static unsafe RlTexture Upload(Engine.Texture2D cpu)
-    {
-        if (!cpu.alphaOnly)
-        {
-            fixed (byte* p = cpu.pixels) return Load(cpu, p);
-        }
-        var wide = Widened(cpu);
-        try { return Load(cpu, wide); }
-        finally { NativeMemory.Free(wide); }
-    }
+    static RlTexture Upload(Engine.Texture2D cpu) => Send(cpu, null);
 
-    static unsafe RlTexture Load(Engine.Texture2D cpu, byte* pixels)
-    {
-        var img = new Image { Data = pixels, Width = cpu.width, Height = cpu.height, Mipmaps = 1, Format = GpuFormat(cpu) };
-        var tex = LoadTextureFromImage(img);
-        Finish(tex);
-        return tex;
-    }
+    static void Refill(RlTexture tex, Engine.Texture2D cpu) => Send(cpu, tex);
 
-    static unsafe void Refill(RlTexture tex, Engine.Texture2D cpu)
+    /// <summary>Sends the pixels as the GPU keeps them: into <paramref name="into"/>, or as a new texture.</summary>
+    static unsafe RlTexture Send(Engine.Texture2D cpu, RlTexture? into)
     {
-        if (!cpu.alphaOnly)
+        byte* wide = cpu.alphaOnly ? Widened(cpu) : null;
+        try
         {
-            fixed (byte* p = cpu.pixels) UpdateTexture(tex, p);
-            return;
+            fixed (byte* own = cpu.pixels)
+            {
+                byte* p = wide != null ? wide : own;
+                if (into is { } tex)
+                {
+                    UpdateTexture(tex, p);
+                    return tex;
+                }
+                var img = new Image { Data = p, Width = cpu.width, Height = cpu.height, Mipmaps = 1, Format = GpuFormat(cpu) };
+                var made = LoadTextureFromImage(img);
+                Finish(made);
+                return made;
+            }
         }
-        var wide = Widened(cpu);
-        try { UpdateTexture(tex, wide); }
-        finally { NativeMemory.Free(wide); }
+        finally
+        {
+            if (wide != null) NativeMemory.Free(wide);
+        }
     }
 
     /// <summary>The GPU copy of an engine texture, re-uploaded when its pixels changed.</summary>
