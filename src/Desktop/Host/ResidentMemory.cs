@@ -34,15 +34,26 @@ static class ResidentMemory
         return kb.Where(e => e.Value > 0).OrderByDescending(e => e.Value).Select(e => (e.Key, e.Value / 1024.0)).ToList();
     }
 
-    /// <summary>Resident MB now, from /proc/self/statm (cheap enough for every frame); 0 where there is none.</summary>
+    static Microsoft.Win32.SafeHandles.SafeFileHandle? s_statm;
+    static readonly byte[] s_statmText = new byte[128];
+
+    /// <summary>
+    /// Resident MB now, from /proc/self/statm, read into a buffer of its own: the soak samples it every frame, and a
+    /// reading that allocates would itself move the figure. 0 where there is none.
+    /// </summary>
     public static double CurrentMb()
     {
         try
         {
-            string line = File.ReadAllText("/proc/self/statm");
-            var parts = line.Split(' ', 3);
-            if (parts.Length > 1 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long pages))
-                return pages * (double)Environment.SystemPageSize / 1048576.0;
+            s_statm ??= File.OpenHandle("/proc/self/statm");
+            int n = RandomAccess.Read(s_statm, s_statmText, 0);
+            // "size resident shared ...", in pages: the second number.
+            int i = Array.IndexOf(s_statmText, (byte)' ', 0, n) + 1;
+            if (i <= 0) return 0;
+            long pages = 0;
+            int digits = 0;
+            for (; i < n && s_statmText[i] is >= (byte)'0' and <= (byte)'9'; i++, digits++) pages = pages * 10 + (s_statmText[i] - '0');
+            return digits > 0 ? pages * (double)Environment.SystemPageSize / 1048576.0 : 0;
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -83,5 +83,10 @@ public class ResidentMemoryTests
         if (!OperatingSystem.IsLinux()) return;
         // This test process holds at least its runtime and assemblies, and far less than the machine.
         Assert.InRange(ResidentMemory.CurrentMb(), 10, 100_000);
+        // The soak reads it every frame: a reading must not allocate.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double again = ResidentMemory.CurrentMb();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(again, 10, 100_000);
     }
 }
