@@ -125,7 +125,7 @@ sealed class SceneRenderer : IDisposable
         // more. There is no flush after the runners: each one makes every rasteriser thread finish and store the
         // target's tiles before the next batch starts, and the one after the runners cost 1-2 ms a frame.
         FragmentCounter.Begin();
-        _statics.DrawLit(view, _shading, _draws);
+        _statics.DrawLit(view, _shading, _draws, shadows ? _sun.ReadBox : null);
         FragmentCounter.End(DrawGroup.Statics);
         Gl.Flush();
         _moving.PrepareLit(cam, view);

@@ -39,7 +39,11 @@ sealed class StaticMeshes : IDisposable
         NativeHeap.GiveBack();
     }
 
-    public void DrawLit(in SceneView view, LitShading shading, DrawCounter draws)
+    /// <summary>
+    /// Draws the chunks in view, near to far. Chunks wholly outside <paramref name="shadowBox"/> (the box the shadow map
+    /// read was drawn over; null without shadows) skip the shadow taps: outside the map nothing is shadowed.
+    /// </summary>
+    public void DrawLit(in SceneView view, LitShading shading, DrawCounter draws, LightBox? shadowBox)
     {
         var chunks = _batches.Chunks;
         var identity = Matrix4x4.Identity;
@@ -60,7 +64,8 @@ sealed class StaticMeshes : IDisposable
         {
             int i = _order[o];
             var c = chunks[i];
-            var mat = shading.Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One);
+            bool inMap = shadowBox is { } box && box.ContainsBox(c.min, c.max);
+            var mat = shading.Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One, inMap);
             draws.Draw(MeshFor(i, c, view), mat, identity);
         }
     }
