@@ -176,6 +176,32 @@ public sealed class StaticCullingTests : IDisposable
             }
     }
 
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void TheCourseDrawsNearToFarThenTheSceneryAndTheWideGroundLast(string file)
+    {
+        var (batches, data) = Load(file);
+        var floor = ShapeRenderer.live.Single(s => s.gameObject.name == CourseScenery.FloorName);
+        var floorTop = floor.WorldMatrix.Translation.Y + floor.WorldMatrix.M22 * 0.5f;
+        // The ground's chunk: the one reaching across the whole course with its top at the ground's.
+        var ground = batches.Chunks.Single(c => !c.HasCasters && MathF.Abs(c.max.Y - floorTop) < 1e-3f && c.max.X - c.min.X > 400f);
+        foreach (var cam in Poses(data))
+        {
+            var view = new SceneView(cam, 1280, 720);
+            var seen = batches.Chunks.Where(c => view.SeesBox(c.min, c.max)).OrderBy(c => StaticMeshes.DrawOrderKey(view.eye, c)).ToList();
+            Assert.Same(ground, seen[^1]);
+            int firstScenery = seen.FindIndex(c => !c.HasCasters);
+            Assert.True(seen.Skip(firstScenery).All(c => !c.HasCasters), "a stretch of the course drew after the scenery");
+            // Keys far apart in size must still order by distance: nearer course first.
+            var course = seen.Take(firstScenery).Select(c => Vector3.Distance(view.eye, (c.min + c.max) * 0.5f)).ToList();
+            Assert.True(course.SequenceEqual(course.Order()), $"the course is not drawn near to far from {cam.transform.position}");
+            // The scenery by its farthest corner, to within half a unit.
+            var scenery = seen.Skip(firstScenery).Select(c => (double)Vector3.Max(Vector3.Abs(c.min - view.eye), Vector3.Abs(c.max - view.eye)).Length()).ToList();
+            for (int i = 1; i < scenery.Count; i++)
+                Assert.True(scenery[i - 1] <= scenery[i] + 0.5, $"scenery out of order from {cam.transform.position}: {scenery[i - 1]:0.#} before {scenery[i]:0.#}");
+        }
+    }
+
     static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
         p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
 
