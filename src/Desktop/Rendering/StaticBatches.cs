@@ -42,6 +42,20 @@ public sealed class StaticBatches
         /// </summary>
         public readonly List<Lod> lods = new();
         internal readonly List<ShapeRenderer> shapes = new();
+        /// <summary>A bounding sphere per shape (centre, radius): far tighter than <see cref="min"/>..<see cref="max"/> for a long row of hills.</summary>
+        internal readonly List<Vector4> spheres = new();
+
+        /// <summary>
+        /// Whether any of the chunk may lie in the sun's view <paramref name="box"/>, and so be shadowed by its map. False
+        /// only when every shape's bounding sphere is outside it.
+        /// </summary>
+        internal bool ReachesInto(in LightBox box)
+        {
+            if (!box.ContainsBox(min, max)) return false;
+            foreach (var s in spheres)
+                if (box.Contains(new Vector3(s.X, s.Y, s.Z), s.W)) return true;
+            return false;
+        }
 
         public bool HasCasters => casterTriangles > 0;
 
@@ -222,6 +236,8 @@ public sealed class StaticBatches
         int first = chunk.mesh.VertexCount;
         Place(chunk.mesh, s, MeshData.FullDetail);
         chunk.shapes.Add(s);
+        var world = s.WorldMatrix;
+        chunk.spheres.Add(new Vector4(world.Translation, GlSpace.Radius(world)));
         for (int v = first; v < chunk.mesh.VertexCount; v++)
         {
             var p = chunk.mesh.vertices[v].position;

@@ -64,7 +64,7 @@ sealed class StaticMeshes : IDisposable
         {
             int i = _order[o];
             var c = chunks[i];
-            bool inMap = shadowBox is { } box && box.ContainsBox(c.min, c.max);
+            bool inMap = shadowBox is { } box && c.ReachesInto(box);
             var mat = shading.Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One, inMap);
             draws.Draw(MeshFor(i, c, view), mat, identity);
         }

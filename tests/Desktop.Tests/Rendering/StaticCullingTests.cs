@@ -202,6 +202,36 @@ public sealed class StaticCullingTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void AChunkDrawnWithoutShadowTapsHasNothingInTheSunsView(string file)
+    {
+        var (batches, data) = Load(file);
+        var sun = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f));
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, sun));
+        var up = Vector3.Cross(sun, right);
+        int untapped = 0;
+        foreach (var cam in Poses(data))
+        {
+            var box = new LightBox(cam.transform.position + Vector3.UnitZ * 19f, sun, right, up, SunShadow.Extent);
+            foreach (var c in batches.Chunks)
+            {
+                // Bounds wholly outside hold no vertex in view (another test keeps every vertex inside its bounds):
+                // the shapes' spheres are what to check.
+                if (c.ReachesInto(box) || !box.ContainsBox(c.min, c.max)) continue;
+                untapped++;
+                foreach (var v in c.mesh.vertices)
+                {
+                    var d = v.position - box.centre;
+                    bool inView = MathF.Abs(Vector3.Dot(d, right)) <= box.extent && MathF.Abs(Vector3.Dot(d, up)) <= box.extent &&
+                                  MathF.Abs(Vector3.Dot(d, sun)) <= SunShadow.Depth * 0.5f;
+                    Assert.False(inView, $"a chunk with a vertex at {v.position} in the sun's view would miss its shadows ({c.min}..{c.max})");
+                }
+            }
+        }
+        Assert.True(untapped > 0, "the shapes' spheres never took a chunk out of the sun's view that its bounds reach into");
+    }
+
     static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
         p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
 
