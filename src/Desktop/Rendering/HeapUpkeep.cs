@@ -35,7 +35,13 @@ sealed class HeapUpkeep
     /// <summary>Quiet frames in a row after a burst before its garbage is compacted away.</summary>
     public const int QuietFrames = 30;
 
-    int _rebuildsSeen, _frame, _due = -1, _quiet, _collectionsAt;
+    /// <summary>
+    /// Fewest frames between two compactions at quiet moments: collections that other threads' allocation sets off
+    /// while this one is quiet (a video decoding, a save being written) must not turn into a pause every second.
+    /// </summary>
+    public const int MinFramesBetween = 600;
+
+    int _rebuildsSeen, _frame, _due = -1, _quiet, _collectionsAt, _compactedFrame = -MinFramesBetween;
     long _lastAllocated = -1, _compactedAt;
 
     /// <summary>
@@ -65,10 +71,11 @@ sealed class HeapUpkeep
             // The level build's frame is a long one already: its garbage goes at once rather than in a race frame later.
             if (burst) work = HeapWork.CompactManaged;
         }
-        else if (burst && _quiet >= QuietFrames) work = HeapWork.CompactManaged;
+        else if (burst && _quiet >= QuietFrames && _frame - _compactedFrame >= MinFramesBetween) work = HeapWork.CompactManaged;
 
         if (work == HeapWork.CompactManaged)
         {
+            _compactedFrame = _frame;
             _compactedAt = allocatedBytes;
             // The compaction is one more collection.
             _collectionsAt = collections + 1;

@@ -111,16 +111,35 @@ public class HeapUpkeepTests
         long allocated = 0;
         int collections = 0;
         var compactions = new List<int>();
-        for (int frame = 1; frame <= 1000; frame++)
+        for (int frame = 1; frame <= 2000; frame++)
         {
-            // Two screens' worth, 400 frames apart, the second setting off a collection; the quiet stretch after a
-            // compaction (itself a collection) does not repeat it.
-            if (frame is 100 or 500) allocated += 5 * Mb;
-            if (frame == 500) collections++;
+            // Two screens' worth, far apart, the second setting off a collection; the quiet stretch after a compaction
+            // (itself a collection) does not repeat it.
+            if (frame is 100 or 1000) allocated += 5 * Mb;
+            if (frame == 1000) collections++;
             if ((upkeep.Frame(0, allocated, collections) & HeapWork.CompactManaged) == 0) continue;
             compactions.Add(frame);
             collections++;
         }
-        Assert.Equal([100 + HeapUpkeep.QuietFrames, 500 + HeapUpkeep.QuietFrames], compactions);
+        Assert.Equal([100 + HeapUpkeep.QuietFrames, 1000 + HeapUpkeep.QuietFrames], compactions);
+    }
+
+    [Fact]
+    public void CollectionsOfOtherThreadsPauseThisOneAtMostEveryFewSeconds()
+    {
+        var upkeep = new HeapUpkeep();
+        int collections = 0, rebuilds = 0;
+        var compactions = new List<int>();
+        for (int frame = 1; frame <= 2000; frame++)
+        {
+            // A decoder on its own thread sets off a collection every 50 frames; this thread allocates nothing.
+            if (frame % 50 == 0) collections++;
+            // A level build still compacts in its own frame, whenever it comes.
+            if (frame == 700) rebuilds++;
+            if ((upkeep.Frame(rebuilds, 0, collections) & HeapWork.CompactManaged) == 0) continue;
+            compactions.Add(frame);
+            collections++;
+        }
+        Assert.Equal([50, 650, 700, 1300, 1900], compactions);
     }
 }
