@@ -65,7 +65,9 @@ sealed class FrameRenderer : IDisposable
         else
         {
             Gl.ClearTarget(GlSpace.Rl(main.backgroundColor));
+            FragmentCounter.Arm(width, height);
             _scene.Render(main, width, height, withShadows: true);
+            FragmentCounter.Disarm();
         }
         PhaseClock.Mark(FramePhase.Lit);
 

@@ -77,6 +77,7 @@ sealed class GameWindow : IDisposable
         else HostHooks.LpNumThreads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "";
 
         PhaseClock.enabled = _options.benchFrames > 0 && AppSettings.GetBool("Graphics:ProfilePhases", false);
+        FragmentCounter.enabled = _options.benchFrames > 0 && AppSettings.GetBool("Graphics:CountFragments", false);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // The benchmark keeps the player's anti-aliasing so its figures are the game's. Screenshots supersample
@@ -233,7 +234,11 @@ sealed class GameWindow : IDisposable
             int loads = SceneManager.loadCount;
             Runtime.Step(dt);
             bool counts = race?.Counts() ?? true;
-            if (counts && bench is { Count: 0 }) PhaseClock.Clear();
+            if (counts && bench is { Count: 0 })
+            {
+                PhaseClock.Clear();
+                FragmentCounter.Clear();
+            }
             double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
             PhaseClock.Mark(FramePhase.Step);
 
@@ -433,6 +438,7 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "malloc_in_use_mb={0:F1} malloc_free_mb={1:F1} malloc_large_mb={2:F1}", inUse, free, ownPages));
         StartupClock.Print(o, launch);
         PhaseClock.Print(o, skip);
+        FragmentCounter.Print(o);
     }
 
     static double Median(ReadOnlySpan<double> values)

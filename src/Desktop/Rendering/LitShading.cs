@@ -80,10 +80,14 @@ sealed unsafe class LitShading : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>The lit material for a surface: the program without the texture read when there is no texture.</summary>
-    public Material Lit(string? texture, EColor color, float emission, Vector2 uvScale)
+    /// <summary>
+    /// The lit material for a surface: the program without the texture read when there is no texture, and without the
+    /// shadow taps when shadows are off or the surface lies wholly outside the shadow map (<paramref name="inShadowMap"/>
+    /// false), where they would find nothing.
+    /// </summary>
+    public Material Lit(string? texture, EColor color, float emission, Vector2 uvScale, bool inShadowMap = true)
     {
-        var p = _shadowsOn ? (texture is null ? _plain : _textured) : (texture is null ? _plainUnshadowed : _texturedUnshadowed);
+        var p = _shadowsOn && inShadowMap ? (texture is null ? _plain : _textured) : (texture is null ? _plainUnshadowed : _texturedUnshadowed);
         p.material.Maps[0].Texture = texture is null ? _textures.White : _textures.Get(texture);
         p.material.Maps[0].Color = GlSpace.Rl(color);
         p.SetEmission(emission);

@@ -58,17 +58,67 @@ public sealed class MeshData
     public void Append(MeshData src, in Matrix4x4 world, uint rgba, UvMode uvMode, Vector2 uvScale)
     {
         if (vertices.Count + src.vertices.Count > MaxVertices) throw new InvalidOperationException("mesh full");
-        Matrix4x4.Invert(world, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
+        var normalMatrix = NormalMatrix(world);
         int baseIndex = vertices.Count;
+        foreach (var v in src.vertices) AddPlaced(v, world, normalMatrix, rgba, uvMode, uvScale);
+        foreach (var i in src.indices) indices.Add((ushort)(baseIndex + i));
+    }
+
+    [ThreadStatic] static List<Vertex>? s_placed;
+    [ThreadStatic] static int[]? s_remap;
+
+    /// <summary>
+    /// Appends <paramref name="src"/> as <see cref="Append"/> does, leaving out the triangles <paramref name="hidden"/> finds
+    /// buried in another of the merged shapes (and the vertices only they used).
+    /// </summary>
+    public void AppendVisible(MeshData src, in Matrix4x4 world, uint rgba, UvMode uvMode, Vector2 uvScale, HiddenSurfaces hidden, ShapeRenderer owner)
+    {
+        if (vertices.Count + src.vertices.Count > MaxVertices) throw new InvalidOperationException("mesh full");
+        var normalMatrix = NormalMatrix(world);
+        var placed = s_placed ??= new List<Vertex>();
+        placed.Clear();
         foreach (var v in src.vertices)
         {
             var p = Vector3.Transform(v.position, world);
             var n = Vector3.Normalize(Vector3.TransformNormal(v.normal, normalMatrix));
-            Vector2 uv = uvMode == UvMode.World ? WorldUv(p, n) * uvScale : v.uv * uvScale;
-            vertices.Add(new Vertex(p, n, uv, rgba));
+            placed.Add(new Vertex(p, n, uvMode == UvMode.World ? WorldUv(p, n) * uvScale : v.uv * uvScale, rgba));
         }
-        foreach (var i in src.indices) indices.Add((ushort)(baseIndex + i));
+        if (s_remap is null || s_remap.Length < placed.Count) s_remap = new int[Math.Max(placed.Count, 256)];
+        var remap = s_remap;
+        Array.Fill(remap, -1, 0, placed.Count);
+        for (int t = 0; t + 2 < src.indices.Count; t += 3)
+        {
+            int i0 = src.indices[t], i1 = src.indices[t + 1], i2 = src.indices[t + 2];
+            Vertex a = placed[i0], b = placed[i1], c = placed[i2];
+            var normal = a.normal + b.normal + c.normal;
+            if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
+            if (hidden.Hides(owner, a.position, b.position, c.position, normal)) continue;
+            indices.Add(Placed(i0)); indices.Add(Placed(i1)); indices.Add(Placed(i2));
+        }
+
+        ushort Placed(int i)
+        {
+            if (remap[i] < 0)
+            {
+                remap[i] = vertices.Count;
+                vertices.Add(placed[i]);
+            }
+            return (ushort)remap[i];
+        }
+    }
+
+    static Matrix4x4 NormalMatrix(in Matrix4x4 world)
+    {
+        Matrix4x4.Invert(world, out var inv);
+        return Matrix4x4.Transpose(inv);
+    }
+
+    void AddPlaced(in Vertex v, in Matrix4x4 world, in Matrix4x4 normalMatrix, uint rgba, UvMode uvMode, Vector2 uvScale)
+    {
+        var p = Vector3.Transform(v.position, world);
+        var n = Vector3.Normalize(Vector3.TransformNormal(v.normal, normalMatrix));
+        Vector2 uv = uvMode == UvMode.World ? WorldUv(p, n) * uvScale : v.uv * uvScale;
+        vertices.Add(new Vertex(p, n, uv, rgba));
     }
 
     /// <summary>Planar mapping along the face's main axis, so neighbouring tiles line up across separate boxes.</summary>

@@ -124,15 +124,25 @@ sealed class SceneRenderer : IDisposable
         // course pixels behind a runner are shaded twice; waiting for the runners before shading anything cost
         // more. There is no flush after the runners: each one makes every rasteriser thread finish and store the
         // target's tiles before the next batch starts, and the one after the runners cost 1-2 ms a frame.
-        _statics.DrawLit(view, _shading, _draws);
+        FragmentCounter.Begin();
+        _statics.DrawLit(view, _shading, _draws, shadows ? _sun.ReadBox : null);
+        FragmentCounter.End(DrawGroup.Statics);
         Gl.Flush();
         _moving.PrepareLit(cam, view);
+        FragmentCounter.Begin();
         _moving.DrawMergedLit(_shading, _draws);
+        FragmentCounter.End(DrawGroup.Runners);
+        FragmentCounter.Begin();
         if (RenderSettings.clouds && cam.targetTexture is null) _sky.DrawClouds(view, _shading, _draws);
+        FragmentCounter.End(DrawGroup.Clouds);
+        FragmentCounter.Begin();
         _sky.DrawGradient(view, height);
+        FragmentCounter.End(DrawGroup.Sky);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend(); // shapes drawn alone may be see-through, and the UI blends over the scene
+        FragmentCounter.Begin();
         _moving.DrawAloneLit(view, _shading, _draws);
+        FragmentCounter.End(DrawGroup.Alone);
         EndMode3D();
         Rlgl.SetCullFace(1);
         if (shadows) LitShading.UnbindShadowMap();

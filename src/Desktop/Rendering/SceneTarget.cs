@@ -49,7 +49,9 @@ sealed class SceneTarget : IDisposable
         Ensure(w, h);
         BeginTextureMode(_image);
         Gl.ClearTarget(GlSpace.Rl(main.backgroundColor));
+        FragmentCounter.Arm(w, h);
         scene.Render(main, w, h, withShadows: true);
+        FragmentCounter.Disarm();
         EndTextureMode();
     }
 

@@ -3,7 +3,8 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Merges static shapes into a few meshes per look (texture, glow) and per stretch of level, so a level of hundreds
 /// of boxes costs a handful of draws and stretches off screen (or out of the sun's view) can be skipped. In each mesh
-/// the shadow casters come first, so the sun's pass draws the same mesh cut short.
+/// the shadow casters come first, so the sun's pass draws the same mesh cut short. Triangles buried inside a merged box
+/// are left out (<see cref="HiddenSurfaces"/>).
 /// CPU only; the renderer uploads <see cref="Chunks"/> after <see cref="Update"/> reports a rebuild.
 /// </summary>
 public sealed class StaticBatches
@@ -41,6 +42,20 @@ public sealed class StaticBatches
         /// </summary>
         public readonly List<Lod> lods = new();
         internal readonly List<ShapeRenderer> shapes = new();
+        /// <summary>A bounding sphere per shape (centre, radius): far tighter than <see cref="min"/>..<see cref="max"/> for a long row of hills.</summary>
+        internal readonly List<Vector4> spheres = new();
+
+        /// <summary>
+        /// Whether any of the chunk may lie in the sun's view <paramref name="box"/>, and so be shadowed by its map. False
+        /// only when every shape's bounding sphere is outside it.
+        /// </summary>
+        internal bool ReachesInto(in LightBox box)
+        {
+            if (!box.ContainsBox(min, max)) return false;
+            foreach (var s in spheres)
+                if (box.Contains(new Vector3(s.X, s.Y, s.Z), s.W)) return true;
+            return false;
+        }
 
         public bool HasCasters => casterTriangles > 0;
 
@@ -71,6 +86,8 @@ public sealed class StaticBatches
     readonly Dictionary<(ShapeKind, int), MeshData> _unit = new();
     readonly Dictionary<CellKey, (List<ShapeRenderer> casters, List<ShapeRenderer> others)> _byCell = new();
     readonly List<CellKey> _cellOrder = new();
+    readonly HiddenSurfaces _hidden = new();
+    readonly List<(ShapeRenderer, Matrix4x4)> _merged = new();
     public readonly List<Chunk> Chunks = new();
 
     /// <summary>
@@ -136,11 +153,12 @@ public sealed class StaticBatches
         foreach (var (casters, others) in _byCell.Values) { casters.Clear(); others.Clear(); }
         _cellOrder.Clear();
         Chunks.Clear();
+        _merged.Clear();
         for (int i = 0; i < live.Count; i++)
+            if (Merges(live[i])) _merged.Add((live[i], live[i].WorldMatrix));
+        _hidden.Build(_merged);
+        foreach (var (s, world) in _merged)
         {
-            var s = live[i];
-            if (!Merges(s)) continue;
-            var world = s.WorldMatrix;
             _seen[s] = new Seen(world, s.version, s.shape, s.color, s.texture, s.textureScale, s.emission, s.castShadows, true);
             var cell = CellOf(new LookKey(s.texture ?? "", (int)MathF.Round(s.emission * 20f)), world);
             if (!_byCell.TryGetValue(cell, out var lists)) _byCell[cell] = lists = (new List<ShapeRenderer>(), new List<ShapeRenderer>());
@@ -155,6 +173,8 @@ public sealed class StaticBatches
             foreach (var s in others) chunk = Append(chunk, cell.look, s, caster: false);
         }
         foreach (var chunk in Chunks) BuildLods(chunk);
+        _hidden.Clear();
+        _merged.Clear();
     }
 
     static bool IsRound(ShapeKind kind) => kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Capsule or ShapeKind.Cone;
@@ -197,11 +217,7 @@ public sealed class StaticBatches
                 continue;
             }
             var mesh = new MeshData();
-            for (int i = 0; i < details.Length; i++)
-            {
-                var s = chunk.shapes[i];
-                mesh.Append(Unit(s.shape, details[i]), s.WorldMatrix, MeshData.Pack(s.color), UvFor(s.shape), s.textureScale);
-            }
+            for (int i = 0; i < details.Length; i++) Place(mesh, chunk.shapes[i], details[i]);
             chunk.lods.Add(new Lod(scale, mesh));
             last = details;
         }
@@ -218,8 +234,10 @@ public sealed class StaticBatches
             Chunks.Add(chunk);
         }
         int first = chunk.mesh.VertexCount;
-        chunk.mesh.Append(unit, s.WorldMatrix, MeshData.Pack(s.color), UvFor(s.shape), s.textureScale);
+        Place(chunk.mesh, s, MeshData.FullDetail);
         chunk.shapes.Add(s);
+        var world = s.WorldMatrix;
+        chunk.spheres.Add(new Vector4(world.Translation, GlSpace.Radius(world)));
         for (int v = first; v < chunk.mesh.VertexCount; v++)
         {
             var p = chunk.mesh.vertices[v].position;
@@ -232,6 +250,9 @@ public sealed class StaticBatches
         if (caster) chunk.casterTriangles = chunk.mesh.TriangleCount;
         return chunk;
     }
+
+    void Place(MeshData mesh, ShapeRenderer s, int detail) =>
+        mesh.AppendVisible(Unit(s.shape, detail), s.WorldMatrix, MeshData.Pack(s.color), UvFor(s.shape), s.textureScale, _hidden, s);
 
     MeshData Unit(ShapeKind kind, int detail = MeshData.FullDetail)
     {

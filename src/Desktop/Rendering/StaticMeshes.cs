@@ -39,7 +39,11 @@ sealed class StaticMeshes : IDisposable
         NativeHeap.GiveBack();
     }
 
-    public void DrawLit(in SceneView view, LitShading shading, DrawCounter draws)
+    /// <summary>
+    /// Draws the chunks in view, near to far. Chunks wholly outside <paramref name="shadowBox"/> (the box the shadow map
+    /// read was drawn over; null without shadows) skip the shadow taps: outside the map nothing is shadowed.
+    /// </summary>
+    public void DrawLit(in SceneView view, LitShading shading, DrawCounter draws, LightBox? shadowBox)
     {
         var chunks = _batches.Chunks;
         var identity = Matrix4x4.Identity;
@@ -52,7 +56,7 @@ sealed class StaticMeshes : IDisposable
             var c = chunks[i];
             if (!view.SeesBox(c.min, c.max)) continue;
             _order[seen] = i;
-            _orderKeys[seen] = Vector3.DistanceSquared(view.eye, (c.min + c.max) * 0.5f) + (c.HasCasters ? 0f : 1e12f);
+            _orderKeys[seen] = DrawOrderKey(view.eye, c);
             seen++;
         }
         Array.Sort(_orderKeys, _order, 0, seen);
@@ -60,9 +64,26 @@ sealed class StaticMeshes : IDisposable
         {
             int i = _order[o];
             var c = chunks[i];
-            var mat = shading.Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One);
+            bool inMap = shadowBox is { } box && c.ReachesInto(box);
+            var mat = shading.Lit(c.look.texture.Length == 0 ? null : c.look.texture, new EColor(1, 1, 1), c.look.emissionStep / 20f, Vector2.One, inMap);
             draws.Draw(MeshFor(i, c, view), mat, identity);
         }
+    }
+
+    /// <summary>Scenery chunks sort after every chunk of the course.</summary>
+    const float SceneryKey = 1e6f;
+
+    /// <summary>
+    /// Where a chunk comes in the lit pass, lowest first: the course by the distance of its centre from the eye, then
+    /// the scenery by the distance of its farthest corner, so what stands on the wide ground (props, the hills on the
+    /// horizon) is drawn before the ground it covers. Distances are kept plain (not squared) so they keep their
+    /// precision beside <see cref="SceneryKey"/>.
+    /// </summary>
+    public static float DrawOrderKey(Vector3 eye, StaticBatches.Chunk c)
+    {
+        if (c.HasCasters) return Vector3.Distance(eye, (c.min + c.max) * 0.5f);
+        var far = Vector3.Max(Vector3.Abs(c.min - eye), Vector3.Abs(c.max - eye));
+        return SceneryKey + far.Length();
     }
 
     /// <summary>Draws the casting part of every chunk whose casters reach into the sun's view.</summary>

@@ -20,6 +20,7 @@ sealed class SunShadow : IDisposable
     Matrix4x4 _staticView = Matrix4x4.Identity, _staticProjection = Matrix4x4.Identity;
     int _x, _y;
     readonly Matrix4x4[] _mapVP = [Matrix4x4.Identity, Matrix4x4.Identity];
+    readonly LightBox[] _mapBox = new LightBox[2];
     readonly ShadowMapPair _pair = new();
     readonly CasterMotion _motion = new();
     bool _castersAhead;
@@ -98,6 +99,7 @@ sealed class SunShadow : IDisposable
         var placed = Place(view, staticGeneration >= 0 && KeepsStatics ? staticGeneration : -1);
         _pair.Begin(Time.frameCount, cam, Box.centre, Box.dir);
         _mapVP[_pair.Write] = _lightVP;
+        _mapBox[_pair.Write] = Box;
         _castersAhead = _pair.Ahead;
         if (Time.frameCount % 120 == 0) _motion.Forget(Time.frameCount, 2);
         return placed;
@@ -108,6 +110,9 @@ sealed class SunShadow : IDisposable
 
     /// <summary>The depth texture the lit pass reads.</summary>
     public uint ReadDepth => _maps[_pair.Read].Depth.Id;
+
+    /// <summary>The box the map the lit pass reads was drawn over: nothing outside it is shadowed.</summary>
+    public LightBox ReadBox => _mapBox[_pair.Read];
 
     /// <summary>The light matrix the lit pass uses: the read map's when shadows are drawn, else the sun just placed.</summary>
     public Matrix4x4 LitMatrix(bool shadows) => shadows ? _mapVP[_pair.Read] : _lightVP;

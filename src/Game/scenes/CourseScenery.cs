@@ -8,6 +8,7 @@ public static class CourseScenery
     public const string FloorName = "Far floor";
     // Past this distance behind the lanes the props cast no shadow: the sun's map never reaches them.
     const float ShadowBand = 8f;
+    const float FloorDepth = 40f;
 
     sealed class Builder(Transform parent, CourseTheme theme, System.Random rng, float floor, LevelBuilder.Lanes lanes)
     {
@@ -41,9 +42,10 @@ public static class CourseScenery
         var b = new Builder(parent, theme, new System.Random(seed), ground.FloorTop, lanes);
         float x0 = ground.MinX, x1 = ground.MaxX;
 
-        // The ground reaches far past the course on every side; the fog swallows its edges.
-        var floor = CourseShapes.Add(parent, FloorName, ShapeKind.Box, new Vector3((x0 + x1) / 2, ground.FloorTop - 0.5f, lanes.CenterZ + 70f),
-            new Vector3(x1 - x0 + 420f, 1f, 300f), theme.floor, shadows: false, texture: theme.floorTexture, tile: 0.08f);
+        // The ground reaches far past the course on every side; the fog swallows its edges. It is deep enough to hold
+        // the buried halves of the hills and mounds, which the renderer then leaves out as unseen.
+        var floor = CourseShapes.Add(parent, FloorName, ShapeKind.Box, new Vector3((x0 + x1) / 2, ground.FloorTop - FloorDepth * 0.5f, lanes.CenterZ + 70f),
+            new Vector3(x1 - x0 + 420f, FloorDepth, 300f), theme.floor, shadows: false, texture: theme.floorTexture, tile: 0.08f);
         floor.castShadows = false;
 
         Fence(b, x0 - 24f, x1 + 24f, lanes.MaxZ + 2.6f);

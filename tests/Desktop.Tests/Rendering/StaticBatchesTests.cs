@@ -190,7 +190,8 @@ public sealed class StaticBatchesTests : IDisposable
     [Fact]
     public void AFullMeshSpillsIntoANewOne()
     {
-        var sphere = MeshData.For(ShapeKind.Sphere).VertexCount;
+        // The vertices its triangles use: a merged mesh keeps no others.
+        var sphere = MeshData.For(ShapeKind.Sphere).indices.Distinct().Count();
         int count = MeshData.MaxVertices / sphere + 1;
         for (int i = 0; i < count; i++) Add("ball", new Vector3(i * 0.01f, 0, 0), kind: ShapeKind.Sphere);
         var batches = new StaticBatches();
@@ -198,5 +199,70 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.Equal(2, batches.Chunks.Count);
         Assert.All(batches.Chunks, c => Assert.True(c.mesh.VertexCount <= MeshData.MaxVertices));
         Assert.Equal(count * sphere, batches.Chunks.Sum(c => c.mesh.VertexCount));
+    }
+
+    static ShapeRenderer Box(string name, Vector3 at, Vector3 size, bool casts = true, string? texture = null)
+    {
+        var s = Add(name, at, texture);
+        s.transform.localScale = size;
+        s.castShadows = casts;
+        return s;
+    }
+
+    /// <summary>A box (the probe, in a look of its own) beside another: which of the probe's faces are drawn.</summary>
+    public static TheoryData<string, Vector3, Vector3, bool, Vector3, Vector3, bool, int[]> BuriedFaceCases => new()
+    {
+        // A deck's body under its tiled cap, a hair wider and higher: the body's top is hidden, its sides show.
+        { "deck top under its cap", new(0, 0, 0), new(10, 1, 2), true, new(0, 0.4f, 0), new(10.02f, 0.22f, 2.02f), true, [0, 1, 3, 4, 5] },
+        // Slabs end to end: the face at the joint looks into the next slab.
+        { "slab end against the next slab", new(0, 0, 0), new(2, 1, 1), true, new(2, 0, 0), new(2, 1, 1), true, [1, 2, 3, 4, 5] },
+        // Top and bottom lie on the bigger box's own top and bottom, facing out with them: they stay (it would be a
+        // coin toss which one shows), the sides are inside.
+        { "box inside a bigger one sharing its top", new(0, 0, 0), new(2, 1, 1), true, new(0, 0, 0), new(4, 1, 4), true, [2, 3] },
+        { "box partly out of another", new(0, 0, 0), new(1, 1, 1), true, new(0.3f, 0.3f, 0), new(1, 1, 1), true, [0, 1, 2, 3, 4, 5] },
+        // A caster keeps what a non-caster covers, or the sun's map would lose its outline; the other way round is fine.
+        { "caster under a cap that casts no shadow", new(0, 0, 0), new(10, 1, 2), true, new(0, 0.4f, 0), new(10.02f, 0.22f, 2.02f), false, [0, 1, 2, 3, 4, 5] },
+        { "non-caster under a caster", new(0, 0, 0), new(10, 1, 2), false, new(0, 0.4f, 0), new(10.02f, 0.22f, 2.02f), true, [0, 1, 3, 4, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuriedFaceCases))]
+    public void FacesBuriedInAnotherBoxAreLeftOut(string what, Vector3 at, Vector3 size, bool casts, Vector3 otherAt, Vector3 otherSize, bool otherCasts, int[] kept)
+    {
+        Box("probe", at, size, casts, texture: "probe");
+        Box("other", otherAt, otherSize, otherCasts);
+        var batches = new StaticBatches();
+        batches.Update(ShapeRenderer.live);
+        var probe = batches.Chunks.Single(c => c.look.texture == "probe").mesh;
+        // The unit box's faces in order: +x, -x, +y, -y, +z, -z.
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        var drawn = new List<int>();
+        for (int f = 0; f < normals.Length; f++)
+            if (probe.vertices.Any(v => Vector3.Distance(v.normal, normals[f]) < 1e-4f)) drawn.Add(f);
+        Assert.True(kept.SequenceEqual(drawn), $"{what}: drew faces {string.Join(",", drawn)}, expected {string.Join(",", kept)}");
+        Assert.Equal(kept.Length * 2, probe.TriangleCount);
+        Assert.Equal(kept.Length * 4, probe.VertexCount);
+    }
+
+    [Fact]
+    public void AHillLosesOnlyItsHalfBuriedInTheGround()
+    {
+        var hill = Add("hill", Vector3.zero, texture: "probe", kind: ShapeKind.Sphere);
+        hill.transform.localScale = new Vector3(30, 12, 16);
+        hill.castShadows = false; // far scenery: the sun's map never reaches it
+        Box("ground", new Vector3(0, -20, 0), new Vector3(200, 40, 200), casts: false);
+        var batches = new StaticBatches();
+        batches.Update(ShapeRenderer.live);
+        var kept = batches.Chunks.Single(c => c.look.texture == "probe").mesh;
+        var whole = new MeshData();
+        whole.Append(MeshData.For(ShapeKind.Sphere), hill.WorldMatrix, 0xFFFFFFFF, UvMode.Mesh, Vector2.One);
+        int above = 0;
+        for (int t = 0; t < whole.indices.Count; t += 3)
+            if (Enumerable.Range(0, 3).Any(k => whole.vertices[whole.indices[t + k]].position.Y > 1e-3f)) above++;
+        // Every triangle reaching above the ground is drawn, and nothing else.
+        Assert.Equal(above, kept.TriangleCount);
+        for (int t = 0; t < kept.indices.Count; t += 3)
+            Assert.Contains(Enumerable.Range(0, 3), k => kept.vertices[kept.indices[t + k]].position.Y > 1e-3f);
+        Assert.True(kept.TriangleCount < whole.TriangleCount * 2 / 3, $"{kept.TriangleCount} of {whole.TriangleCount} triangles kept");
     }
 }
