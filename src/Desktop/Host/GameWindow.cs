@@ -336,6 +336,14 @@ sealed class GameWindow : IDisposable
                 if (next is { exit: < 0, quit: false, skipDraw: false }) renderer.Prepare(Screen.width, Screen.height);
                 SwapScreenBuffer();
             }
+            else if (_options.Automated)
+            {
+                // No frame cap to keep: raylib's end of frame without its timing, the calls every other frame here
+                // makes (a first call of another would set up its binding, and allocate, on the last frame).
+                Rlgl.DrawRenderBatchActive();
+                SwapScreenBuffer();
+                PollInputEvents();
+            }
             else EndDrawing();
             PhaseClock.Mark(FramePhase.Swap);
             HostHooks.FrameShown?.Invoke();
