@@ -42,8 +42,19 @@ sealed class FrameRenderer : IDisposable
         _target = new SceneTarget(antiAliasing, supersample);
     }
 
-    public void Render(int width, int height)
+    Camera? _main;
+    int _width, _height;
+    bool _prepared;
+
+    /// <summary>
+    /// The frame's work that reads the game but draws nothing on screen: the UI draw list, rebuilt batches and the
+    /// preview cameras. It may run while the previous frame is still being rasterised (before its swap), as long as
+    /// the game has already stepped to this frame.
+    /// </summary>
+    public void Prepare(int width, int height)
     {
+        _width = width;
+        _height = height;
         _scene.ResetCounters();
         _scene.PrepareFrame();
         HeapUpkeep.Run(_heap.Frame(_scene.StaticRebuilds, GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0)));
@@ -52,8 +63,19 @@ sealed class FrameRenderer : IDisposable
         // Previews first, so the UI can show them this frame.
         _previews.Render(_scene, _ui);
         PhaseClock.Mark(FramePhase.Previews);
+        _main = Camera.main;
+        _prepared = true;
+    }
 
-        var main = Camera.main;
+    /// <summary>True from <see cref="Prepare"/> until <see cref="Finish"/> has drawn that frame.</summary>
+    public bool Prepared => _prepared;
+
+    /// <summary>Draws the frame <see cref="Prepare"/> made ready: the shadow map, the 3D, the UI and the overlays.</summary>
+    public void Finish()
+    {
+        _prepared = false;
+        var main = _main;
+        int width = _width, height = _height;
         if (main is not null) _scene.RenderShadowMap(main, width, height, keepStatics: true);
         PhaseClock.Mark(FramePhase.Shadow);
 

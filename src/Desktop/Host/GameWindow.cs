@@ -193,93 +193,183 @@ sealed class GameWindow : IDisposable
     void DrawOverlay(int width, int height)
     {
         HostHooks.DrawUi?.Invoke(width, height);
-        if (_saveNotice.Update(StorageWriter.IsFailing, StorageWriter.Recoveries, GetFrameTime()) is { } notice)
+        if (_saveNotice.Update(StorageWriter.IsFailing, StorageWriter.Recoveries, _frameDt) is { } notice)
             _noticeView!.Draw(width, height, notice, StorageWriter.IsFailing);
     }
 
     /// <summary>Game time (fixed frames) a race screenshot may wait for its moment: a slow race and its menus.</summary>
     const int RaceShotTimeoutFrames = 60 * 60 * 8;
 
+    /// <summary>What one game step left for the frame that draws it.</summary>
+    readonly struct Stepped
+    {
+        /// <summary>The process should end now with this code (before drawing), or -1.</summary>
+        public int exit { get; init; }
+        public bool quit { get; init; }
+        /// <summary>The step loaded a scene that starts only with the next step: nothing to draw yet.</summary>
+        public bool skipDraw { get; init; }
+        /// <summary>The benchmark counts this frame.</summary>
+        public bool counts { get; init; }
+        /// <summary>This frame is the screenshot's.</summary>
+        public bool shoot { get; init; }
+        /// <summary>The start screen takes presses in this frame.</summary>
+        public bool menuReady { get; init; }
+        public double stepMs { get; init; }
+    }
+
+    int _fps;
+    float _frameDt;
+    long _lastStep;
+    bool _vsync;
+    /// <summary>Setting "Graphics:StepDuringSwap": the next frame's step runs while this one is rasterised.</summary>
+    bool _stepDuringSwap = true;
+
+    /// <summary>Samples input and steps the game once: the state frame <paramref name="frame"/> draws.</summary>
+    Stepped StepGame(int frame, FrameStats? bench)
+    {
+        if (WindowShouldClose() || Application.quitRequested) { Runtime.Quit(); return new Stepped { quit = true, exit = -1 }; }
+        long start = WallClock.timestamp;
+        float sinceLast = _lastStep == 0 ? 0f : (float)WallClock.Since(_lastStep).TotalSeconds;
+        _lastStep = start;
+        PhaseClock.Start();
+        if (!_options.Automated && _fps != Application.targetFrameRate)
+        {
+            _fps = Application.targetFrameRate;
+            SetTargetFPS(_fps > 0 ? _fps : 0);
+        }
+        var keys = _keys!;
+        _input.Presses.Collect();
+        keys.Handle();
+        if (IsWindowResized()) UpdateScreenSize();
+
+        // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every
+        // time and a scripted run of races takes as long as rendering them, not as long as playing them. Played, a
+        // step advances by the time since the last one: the frame it waited for.
+        float dt = _options.Automated ? 1f / 60f : sinceLast;
+        _frameDt = dt;
+        if (!keys.EscapeWentToField) _input.PumpText();
+        int loads = SceneManager.loadCount;
+        Runtime.Step(dt);
+        var race = _options.raceBench;
+        bool counts = race?.Counts() ?? true;
+        if (counts && bench is { Count: 0 })
+        {
+            PhaseClock.Clear();
+            FragmentCounter.Clear();
+        }
+        double stepMs = WallClock.Since(start).TotalMilliseconds;
+        PhaseClock.Mark(FramePhase.Step);
+
+        if (frame == 0) StartupClock.Mark("scene");
+        bool shoot = _options.screenshot is not null &&
+            (_options.raceShot is { } moment ? moment.Due() : frame + 1 >= _options.screenshotFrames);
+        if (_options.raceShot is { Missed: true } || frame > RaceShotTimeoutFrames && _options.raceShot is not null && !shoot)
+        {
+            Console.Error.WriteLine("ParkourLaps: the race ended (or never started) before the moment of the screenshot");
+            return new Stepped { exit = 1 };
+        }
+        return new Stepped
+        {
+            exit = -1,
+            // A scene loaded at the end of this step has not started yet (its menus are not filled in, its level not
+            // built): drawing it would show a half-made screen for a frame. The next step starts it; draw that one.
+            skipDraw = SceneManager.loadCount != loads && !shoot,
+            counts = counts,
+            shoot = shoot,
+            menuReady = race?.MenuInteractive() ?? false,
+            stepMs = stepMs,
+        };
+    }
+
+    /// <summary>
+    /// Whether the next step may run before this frame's swap. It then samples input while the rasteriser finishes
+    /// this frame instead of after it, which only pays when the frame would not wait for the frame cap anyway: in
+    /// automated runs (no cap), or when the last frame already took the cap's whole period. The phase profile
+    /// times each phase alone, so it keeps them apart.
+    /// </summary>
+    bool StepsDuringSwap(double lastFrameMs)
+    {
+        if (!_stepDuringSwap || PhaseClock.enabled) return false;
+        if (_options.Automated) return true;
+        double periodMs = _fps > 0 ? 1000.0 / _fps : _vsync ? 1000.0 / Math.Max(1, GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
+        return lastFrameMs >= periodMs;
+    }
+
     /// <summary>Runs frames until the game or the window asks to quit. Returns the process exit code.</summary>
     public int Run()
     {
         var renderer = _renderer!;
-        int fps = Application.targetFrameRate;
-        if (!_options.Automated) SetTargetFPS(fps > 0 ? fps : 0);
+        _fps = Application.targetFrameRate;
+        if (!_options.Automated) SetTargetFPS(_fps > 0 ? _fps : 0);
+        _vsync = AppSettings.GetBool("Graphics:VSync", true) && !_options.Automated;
+        _stepDuringSwap = AppSettings.GetBool("Graphics:StepDuringSwap", true);
         var bench = _options.benchFrames > 0 ? new FrameStats(_options.benchFrames) : null;
         var race = _options.raceBench;
         int frame = 0, waited = 0;
-        long firstFrameAt = 0;
-        long frameStart = 0;
+        long firstFrameAt = 0, lastShown = WallClock.timestamp;
+        double lastFrameMs = 0;
+        var step = StepGame(frame, bench);
         while (true)
         {
-            if (WindowShouldClose()) { Runtime.Quit(); break; }
-            if (Application.quitRequested) { Runtime.Quit(); break; }
-            frameStart = WallClock.timestamp;
-            PhaseClock.Start();
-            if (!_options.Automated && fps != Application.targetFrameRate)
+            if (step.exit >= 0) return step.exit;
+            if (step.quit) break;
+            if (step.skipDraw)
             {
-                fps = Application.targetFrameRate;
-                SetTargetFPS(fps > 0 ? fps : 0);
-            }
-            var keys = _keys!;
-            _input.Presses.Collect();
-            keys.Handle();
-            if (IsWindowResized()) UpdateScreenSize();
-
-            // Automated runs advance a fixed 1/60 s per frame, so a screenshot after N seconds is the same picture every
-            // time and a scripted run of races takes as long as rendering them, not as long as playing them.
-            float dt = _options.Automated ? 1f / 60f : GetFrameTime();
-            if (!keys.EscapeWentToField) _input.PumpText();
-            int loads = SceneManager.loadCount;
-            Runtime.Step(dt);
-            bool counts = race?.Counts() ?? true;
-            if (counts && bench is { Count: 0 })
-            {
-                PhaseClock.Clear();
-                FragmentCounter.Clear();
-            }
-            double stepMs = WallClock.Since(frameStart).TotalMilliseconds;
-            PhaseClock.Mark(FramePhase.Step);
-
-            if (frame == 0) StartupClock.Mark("scene");
-            bool shoot = _options.screenshot is not null &&
-                (_options.raceShot is { } moment ? moment.Due() : frame + 1 >= _options.screenshotFrames);
-            if (_options.raceShot is { Missed: true } || frame > RaceShotTimeoutFrames && _options.raceShot is not null && !shoot)
-            {
-                Console.Error.WriteLine("ParkourLaps: the race ended (or never started) before the moment of the screenshot");
-                return 1;
-            }
-            // A scene loaded at the end of this step has not started yet (its menus are not filled in, its level not
-            // built): drawing it would show a half-made screen for a frame. The next step starts it; draw that one.
-            if (SceneManager.loadCount != loads && !shoot)
-            {
-                frame++;
+                step = StepGame(++frame, bench);
                 continue;
             }
-            renderer.Render(Screen.width, Screen.height);
-            double renderMs = WallClock.Since(frameStart).TotalMilliseconds - stepMs;
-            if (shoot) WriteScreenshot(_options.screenshot!);
+            long drawStart = WallClock.timestamp;
+            if (!renderer.Prepared) renderer.Prepare(Screen.width, Screen.height);
+            renderer.Finish();
+            double renderMs = WallClock.Since(drawStart).TotalMilliseconds;
+            if (step.shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
-            EndDrawing();
+
+            // The last frame of a run steps nothing after it.
+            bool last = step.shoot || bench is not null && step.counts && bench.Count + 1 >= _options.benchFrames;
+            Stepped next = default;
+            bool early = !last && StepsDuringSwap(lastFrameMs);
+            if (early)
+            {
+                // The swap would wait for the rasteriser to finish this frame (the presented 3D image and the UI):
+                // meanwhile this thread steps the game to the next frame and prepares it. What is drawn stays this
+                // frame's: its draws are all sent, and the next frame's start drawing only after the swap.
+                Desktop.Rendering.Gl.Flush();
+                PollInputEvents();
+                next = StepGame(frame + 1, bench);
+                if (next is { exit: < 0, quit: false, skipDraw: false }) renderer.Prepare(Screen.width, Screen.height);
+                SwapScreenBuffer();
+            }
+            else if (_options.Automated)
+            {
+                // No frame cap to keep: raylib's end of frame without its timing, the calls every other frame here
+                // makes (a first call of another would set up its binding, and allocate, on the last frame).
+                Rlgl.DrawRenderBatchActive();
+                SwapScreenBuffer();
+                PollInputEvents();
+            }
+            else EndDrawing();
             PhaseClock.Mark(FramePhase.Swap);
             HostHooks.FrameShown?.Invoke();
             frame++;
+            long shownAt = WallClock.timestamp;
             if (firstFrameAt == 0)
             {
-                firstFrameAt = WallClock.timestamp;
-                race?.Shown(firstFrameAt);
+                firstFrameAt = shownAt;
                 OpenAudio();
             }
-            else race?.Shown(WallClock.timestamp);
-            if (counts) bench?.Add(WallClock.Since(frameStart).TotalMilliseconds, renderer.DrawCalls, renderer.Scene.Triangles, stepMs, renderMs);
+            race?.Shown(shownAt, step.menuReady);
+            // From swap to swap: with the step inside the swap's wait, the frame's start is the last one's end.
+            lastFrameMs = WallClock.Since(lastShown).TotalMilliseconds;
+            lastShown = shownAt;
+            if (step.counts) bench?.Add(lastFrameMs, renderer.DrawCalls, renderer.Scene.Triangles, step.stepMs, renderMs);
             else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
             {
                 Console.Error.WriteLine($"ParkourLaps: the race did not start within {RaceBench.StartTimeoutFrames} frames");
                 return 1;
             }
-            if (shoot) return 0;
+            if (step.shoot) return 0;
             if (bench is not null && bench.Full)
             {
                 // From the start of the process, so the runtime's own start-up counts too.
@@ -287,6 +377,7 @@ sealed class GameWindow : IDisposable
                 race?.Print(Console.Out, _launch);
                 return 0;
             }
+            step = early ? next : StepGame(frame, bench);
         }
         return Application.exitCode;
     }

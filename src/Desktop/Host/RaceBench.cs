@@ -12,7 +12,6 @@ sealed class RaceBench(int? level)
 
     bool _levelChosen;
     bool _raceSeen;
-    bool _menuDrawn;
     int _levelCount;
     int _levelIndex = -1;
 
@@ -27,17 +26,22 @@ sealed class RaceBench(int? level)
         var ui = UIManager.Instance is { } u && u ? u : null;
         if (ui is null) return false;
         ChooseLevel();
-        if (_menuReadyAt == 0 && StartScreen.IsInteractive()) _menuDrawn = true;
         bool racing = ui._playingPanel.activeInHierarchy && !ui._readyImage.gameObject.activeInHierarchy;
         if (racing) _raceSeen = true;
         else if (_raceSeen) FramesAfterRace++;
         return _raceSeen;
     }
 
-    /// <summary>Called once the frame is on screen, with the time it was (a <see cref="WallClock.timestamp"/>).</summary>
-    public void Shown(long at)
+    /// <summary>Called after every frame's step: whether the start screen, as that step left it, takes presses.</summary>
+    public bool MenuInteractive() => _menuReadyAt == 0 && StartScreen.IsInteractive();
+
+    /// <summary>
+    /// Called once a frame is on screen, with the time it was (a <see cref="WallClock.timestamp"/>) and what
+    /// <see cref="MenuInteractive"/> said after the step that frame draws.
+    /// </summary>
+    public void Shown(long at, bool menuInteractive)
     {
-        if (_menuDrawn && _menuReadyAt == 0) _menuReadyAt = at;
+        if (menuInteractive && _menuReadyAt == 0) _menuReadyAt = at;
     }
 
     /// <summary>The level's number (from 1) the run raced on, once known.</summary>

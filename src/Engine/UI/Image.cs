@@ -210,31 +210,49 @@ public class Image : Graphic
         if (_shadowColor.a > 0f)
         {
             var sr = new Rect(r.x + _shadowOffset.X, r.y + _shadowOffset.Y, r.width, r.height);
-            RoundedRect(vh, sr, radius, _shadowColor, _shadowColor, MathF.Max(px, _shadowSoftness), null);
+            RoundedRect(vh, sr, radius, _shadowColor, _shadowColor, MathF.Max(px, _shadowSoftness), null, px);
         }
         if (_outlineWidth > 0f)
         {
-            RoundedRect(vh, r, radius, _outlineColor, _outlineColor, px, null);
+            RoundedRect(vh, r, radius, _outlineColor, _outlineColor, px, null, px);
             float w = _outlineWidth;
             var inner = new Rect(r.x + w, r.y + w, MathF.Max(0, r.width - 2 * w), MathF.Max(0, r.height - 2 * w));
-            RoundedRect(vh, inner, MathF.Max(0f, radius - w), color, _gradient ? _gradientTop : color, px, inner);
+            RoundedRect(vh, inner, MathF.Max(0f, radius - w), color, _gradient ? _gradientTop : color, px, inner, px);
         }
         else
         {
-            RoundedRect(vh, r, radius, color, _gradient ? _gradientTop : color, px, r);
+            RoundedRect(vh, r, radius, color, _gradient ? _gradientTop : color, px, r, px);
         }
+    }
+
+    /// <summary>How far, in screen pixels, a corner's chords may cut inside its arc: too little to see on a smoothed edge.</summary>
+    const float ArcTolerance = 0.15f;
+
+    /// <summary>The same for a soft edge, as a share of its width: a blur hides a larger step.</summary>
+    const float SoftArcTolerance = 0.1f;
+
+    /// <summary>
+    /// Segments per quarter circle of <paramref name="radius"/> so that no chord strays from the arc by more than
+    /// <see cref="ArcTolerance"/> screen pixels (<paramref name="pixel"/> units each), or a tenth of a wider
+    /// <paramref name="feather"/>. A software rasteriser pays for every triangle, and the thin ones of the edge most.
+    /// </summary>
+    internal static int ArcSegments(float radius, float pixel, float feather)
+    {
+        float tolerance = MathF.Max(ArcTolerance * pixel, SoftArcTolerance * feather);
+        float step = 2f * MathF.Acos(MathF.Max(-1f, 1f - tolerance / radius));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 2, 16);
     }
 
     /// <summary>
     /// A rounded rectangle as a fan around its centre plus an outer ring that fades to transparent over
     /// <paramref name="feather"/> units (anti-aliasing, or a soft shadow when wide). Colours blend from bottom to top.
     /// </summary>
-    static void RoundedRect(VertexHelper vh, Rect r, float radius, Color bottom, Color top, float feather, Rect? uvRect)
+    static void RoundedRect(VertexHelper vh, Rect r, float radius, Color bottom, Color top, float feather, Rect? uvRect, float pixel)
     {
         if (r.width <= 0 || r.height <= 0) return;
         radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f));
         float half = feather * 0.5f;
-        int seg = radius <= 0.5f ? 1 : Math.Clamp((int)(radius / 2f) + 3, 3, 16);
+        int seg = radius <= 0.5f ? 1 : ArcSegments(radius + half, pixel, feather);
         int perCorner = seg + 1;
         int n = perCorner * 4;
         Vector2 c = r.center;

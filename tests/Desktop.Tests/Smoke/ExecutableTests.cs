@@ -115,6 +115,30 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
     }
 
     /// <summary>
+    /// The next frame's step runs while the last one is still being rasterised. The picture is the same as with the
+    /// step after the swap: a frame prepared (UI list, batches, previews) before its step, or drawn after the next,
+    /// would show the start screen's moving previews and panels, or the race, a step out.
+    /// </summary>
+    [Theory]
+    [InlineData("--after 1.2")]
+    [InlineData("--level 1 --race-time 2")]
+    public void AStepDuringTheSwapDrawsTheSameFrameAsAStepAfterIt(string moment)
+    {
+        string d = display.Require();
+        var shots = new List<byte[]>();
+        foreach (bool during in new[] { true, false })
+        {
+            var dir = Path.Combine(_data, during ? "during" : "after");
+            var png = Path.Combine(dir, "shot.png");
+            var r = Executable.Run(d, dir, TimeSpan.FromSeconds(120), [.. moment.Split(' '), "--screenshot", png, "--seed", "3",
+                "--width", "320", "--height", "180", "--set", "Graphics:ScreenshotSupersample=1", "--set", $"Graphics:StepDuringSwap={during}"]);
+            Assert.True(r.exitCode == 0, r.ToString());
+            shots.Add(Texture2D.FromFile(png)!.pixels);
+        }
+        Assert.Equal(shots[1], shots[0]);
+    }
+
+    /// <summary>
     /// The same moment of a race with shadows on and off: the sun's shadows darken a share of the picture. None would
     /// mean the maps are not drawn or read (a format the GL refuses, a copy that misses); most of it would be the
     /// ground shadowing itself (too little depth precision or bias).

@@ -335,8 +335,9 @@ public class LayoutAndDrawListTests : UiFixture
         img.GetMesh(vh);
         var stream = new List<UIVertex>();
         vh.GetUIVertexStream(stream);
-        // The shadow comes first, a panel of the same make as the face over it; the face is what is checked.
-        int faceFrom = shadow ? stream.Count / 2 : 0;
+        // The shadow comes first, a panel of its own colour under the face; the face is what is checked.
+        int faceFrom = 0;
+        if (shadow) while (faceFrom < stream.Count && stream[faceFrom].color.r == 0) faceFrom += 3;
         float r = MathF.Min(radius, 50f);
         for (float y = 0.3f; y < 100f; y += 2.9f)
             for (float x = 0.3f; x < 200f; x += 2.9f)
@@ -358,6 +359,52 @@ public class LayoutAndDrawListTests : UiFixture
                 if (inside || (x > 1f && x < 199f && y > 1f && y < 99f && (x >= r && x <= 200f - r || y >= r && y <= 100f - r)))
                     Assert.True(under == 1, $"nothing over {p}");
             }
+    }
+
+    // The corners are cut into as few chords as keep the outline true: on the face a chord may stray 0.15 screen
+    // pixels from the real arc, on a soft shadow a tenth of its width. Coarser shows facets; the check runs at two
+    // canvas scales, so a tolerance taken in canvas units instead of screen pixels fails at the second.
+    [Theory]
+    [InlineData(22f, 1f, false)]
+    [InlineData(22f, 2f, false)]
+    [InlineData(3f, 1f, false)]
+    [InlineData(80f, 1.5f, false)]  // a pill
+    [InlineData(25f, 1f, true)]     // the drop shadow's outline, 12 units soft
+    public void ARoundedPanelsOutlineStaysOnItsArc(float radius, float scale, bool shadow)
+    {
+        var root = (RectTransform)MakeCanvas().transform;
+        var img = Add<Image>(Rect("panel", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100), pivot: Vector2.Zero));
+        img.cornerRadius = radius;
+        const float softness = 12f;
+        if (shadow)
+        {
+            img.shadowColor = new Color(0f, 0f, 0f, 0.3f);
+            img.shadowOffset = Vector2.Zero;
+            img.shadowSoftness = softness;
+        }
+        img.RebuildIfNeeded(scale);
+        var verts = img.meshVerts;
+        // Each rounded rectangle ends with its outer ring: the vertices that fade to nothing, in order round it. The
+        // shadow's (black) come before the face's (white).
+        var ring = new List<Vector2>();
+        foreach (var v in verts)
+            if (v.color.a == 0 && (v.color.r == 0) == shadow) ring.Add(new Vector2(v.position.X, v.position.Y));
+        float feather = shadow ? softness : 1f / scale;
+        float tolerance = shadow ? 0.1f * softness : 0.15f / scale;
+        float r = MathF.Min(radius, 50f), outer = r + feather * 0.5f;
+        var centre = new Vector2(100, 50);
+        var halfSize = new Vector2(100, 50) + new Vector2(feather * 0.5f);
+        float worst = 0f;
+        for (int i = 0; i < ring.Count; i++)
+        {
+            var mid = (ring[i] + ring[(i + 1) % ring.Count]) * 0.5f;
+            // Distance from the true outline (a rounded box) to the middle of the chord, where a chord strays most.
+            var q = Vector2.Abs(mid - centre) - (halfSize - new Vector2(outer));
+            float d = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - outer;
+            worst = MathF.Max(worst, MathF.Abs(d));
+        }
+        Assert.True(ring.Count >= 8, $"{ring.Count} outline vertices");
+        Assert.True(worst <= tolerance * 1.01f, $"a chord strays {worst} units from the arc (allowed {tolerance})");
     }
 
     /// <summary>1 inside the triangle, -1 outside, 0 within a hair of an edge (or a triangle without area).</summary>
