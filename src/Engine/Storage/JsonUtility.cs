@@ -274,7 +274,7 @@ public static class JsonUtility
             for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
             return arr;
         }
-        var list = (IList)Activator.CreateInstance(type)!;
+        var list = ReflectedLists.Create(element, items.Count);
         foreach (var item in items) list.Add(item);
         return list;
     }
@@ -325,9 +325,7 @@ public static class JsonUtility
         var list = new List<FieldInfo>();
         foreach (var c in chain)
         {
-            var declared = c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
-            foreach (var f in declared)
+            foreach (var f in InDeclarationOrder(c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)))
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 if (f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(NonSerializedFieldAttribute))) continue;
@@ -339,4 +337,16 @@ public static class JsonUtility
         }
         return list.ToArray();
     });
+
+    /// <summary>
+    /// One class's fields in the order the source declares them, so a file's keys come out the same in every build.
+    /// Reflection promises no order, so under the JIT they are sorted by metadata token (declaration order); a
+    /// natively compiled build has no tokens, and its reflection lists fields in the order it took them from metadata.
+    /// </summary>
+    static FieldInfo[] InDeclarationOrder(FieldInfo[] fields)
+    {
+        if (fields.Length > 1 && fields[0].HasMetadataToken())
+            Array.Sort(fields, static (a, b) => a.GetMetadataToken().CompareTo(b.GetMetadataToken()));
+        return fields;
+    }
 }
