@@ -127,7 +127,7 @@ internal static class Cloner
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var copy = ReflectedLists.Create(value.GetType().GetGenericArguments()[0], list.Count);
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
