@@ -10,6 +10,12 @@ namespace Engine;
 /// </summary>
 static class ReflectedLists
 {
+    /// <summary>
+    /// Why reflection over the engine's and the game's own types is safe in the natively compiled build: it trims the
+    /// framework only and keeps every type and member of the game's own assemblies (TrimMode partial).
+    /// </summary>
+    public const string OwnTypesKept = "Records and components are the game's own types, which the native build keeps whole (TrimMode partial).";
+
     [UnconditionalSuppressMessage("AotAnalysis", "IL3050", Justification = "Element types come from fields of compiled types, so their lists are compiled too.")]
     public static IList Create(Type element, int capacity) =>
         (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), capacity)!;

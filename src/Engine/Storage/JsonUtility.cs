@@ -142,6 +142,7 @@ public static class JsonUtility
     static void WrongType(string where, JsonElement e, Type type) =>
         s_wrongTypes?.Add($"{where}: {e.ValueKind.ToString().ToLowerInvariant()} where {type.Name} belongs");
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ReflectedLists.OwnTypesKept)]
     public static object? FromJson(string? json, Type type)
     {
         if (typeof(EngineObject).IsAssignableFrom(type))
@@ -270,7 +271,7 @@ public static class JsonUtility
     {
         if (type.IsArray)
         {
-            var arr = Array.CreateInstance(element, items.Count);
+            var arr = Array.CreateInstanceFromArrayType(type, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
             return arr;
         }
@@ -279,11 +280,13 @@ public static class JsonUtility
         return list;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ReflectedLists.OwnTypesKept)]
     static object? DefaultOf(Type t) =>
         t == typeof(string) ? null : t.IsValueType ? Activator.CreateInstance(t) : Create(t);
 
     // ---------------------------------------------------------------- type rules
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ReflectedLists.OwnTypesKept)]
     static object Create(Type type)
     {
         if (type.IsValueType) return Activator.CreateInstance(type)!;
@@ -315,6 +318,7 @@ public static class JsonUtility
     }
 
     /// <summary>Serialized fields, base class first, each class's fields in declaration order.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectedLists.OwnTypesKept)]
     internal static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
