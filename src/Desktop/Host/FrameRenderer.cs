@@ -46,7 +46,7 @@ sealed class FrameRenderer : IDisposable
     {
         _scene.ResetCounters();
         _scene.PrepareFrame();
-        _heap.Frame(_scene.StaticRebuilds);
+        HeapUpkeep.Run(_heap.Frame(_scene.StaticRebuilds, GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0)));
         _ui.Build();
 
         // Previews first, so the UI can show them this frame.

@@ -19,9 +19,13 @@ sealed class PreviewPass : IDisposable
 
     /// <summary>
     /// A target not drawn for this many frames gives its GPU memory back (the menus' previews are each seen on
-    /// one screen only, and the stages are large); it is made again, and drawn at once, when next shown.
+    /// one screen only, and the stages are large); it is made again, and drawn at once, when next shown. Short, so the
+    /// screen left behind does not hold its targets while the next one (a race's level) is being built.
     /// </summary>
-    const int IdleFrames = 180;
+    const int IdleFrames = 30;
+
+    /// <summary>Frames between looks for idle targets.</summary>
+    const int IdleCheckFrames = 10;
 
     /// <summary>Render targets held on the GPU (previews, video surfaces).</summary>
     public int Count => _targets.Count;
@@ -97,7 +101,7 @@ sealed class PreviewPass : IDisposable
     /// </summary>
     public void Render(SceneRenderer scene, UiRenderer ui)
     {
-        if (++_frame % 60 == 0) ReleaseIdleTargets();
+        if (++_frame % IdleCheckFrames == 0) ReleaseIdleTargets();
         var cams = Camera.allCameras;
         int budget = perFrame, seen = 0;
         for (int k = 0; k < cams.Count; k++)

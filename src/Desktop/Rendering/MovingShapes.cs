@@ -35,9 +35,10 @@ sealed unsafe class MovingShapes : IDisposable
 
     /// <summary>
     /// Frames a camera may go undrawn before its part meshes are freed: a menu's preview is seen on one screen only,
-    /// and each holds meshes sized for a full batch of the largest parts.
+    /// and each holds meshes sized for a full batch of the largest parts. Previews take turns, so a shown one is drawn
+    /// every few frames.
     /// </summary>
-    public const int IdleFrames = 240;
+    public const int IdleFrames = 30;
 
     /// <summary>Frees the meshes of cameras that are gone, or not drawn for <see cref="IdleFrames"/>.</summary>
     public void DropGonePools()
