@@ -36,6 +36,7 @@ static class AllLevelsBench
         return 0;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "Read only under the dotnet host, where the game is an assembly file.")]
     static Dictionary<string, string>? RunOne(List<string> args, int level, out string failure)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };

@@ -519,6 +519,7 @@ sealed class FrameStats(int frames)
         o.WriteLine(string.Format(inv, "process_cpu_ms_per_frame={0:F2}", (_cpuAtEnd - _cpuAtSkip) / Math.Max(1, _n - skip)));
         o.WriteLine(string.Format(inv, "alloc_bytes_per_frame={0:F0}", (_allocAtEnd - _allocAtSkip) / (double)Math.Max(1, _n - skip)));
         o.WriteLine($"lp_num_threads={HostHooks.LpNumThreads}");
+        RuntimeFigures.Print(o);
         o.WriteLine(string.Format(inv, "rss_mb={0:F1}", ResidentMemory.CurrentMb()));
         o.WriteLine(string.Format(inv, "peak_rss_mb={0:F1}", ResidentMemory.PeakMb()));
         var gc = GC.GetGCMemoryInfo();

@@ -56,6 +56,7 @@ sealed class SoakProbe
         o.WriteLine($"soak_races={_rssMb.Count}");
         o.WriteLine($"soak_width={Screen.width}");
         o.WriteLine($"soak_height={Screen.height}");
+        RuntimeFigures.Print(o);
         for (int i = 0; i < _rssMb.Count; i++)
             o.WriteLine(string.Format(inv, "soak_race_{0}_rss_mb={1:F1} max_mb={2:F1} managed_mb={3:F1}{4}", i + 1, _rssMb[i], _raceMaxMb[i], _managedMb[i], _gpu[i]));
         o.WriteLine(string.Format(inv, "soak_growth_mb_per_race={0:F3}", Slope(_rssMb)));

@@ -84,6 +84,8 @@ internal static class Cloner
         return dst;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ReflectedLists.OwnTypesKept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectedLists.OwnTypesKept)]
     static FieldInfo[] FieldsOf(Type type)
     {
         lock (s_fields)
@@ -111,6 +113,8 @@ internal static class Cloner
             fi.SetValue(dst, CopyValue(fi.GetValue(src), map));
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = ReflectedLists.OwnTypesKept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectedLists.OwnTypesKept)]
     static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
@@ -121,13 +125,13 @@ internal static class Cloner
             case Delegate d: return RemapDelegate(d, map);
             case Array arr:
             {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                var copy = Array.CreateInstanceFromArrayType(arr.GetType(), arr.Length);
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var copy = ReflectedLists.Create(value.GetType().GetGenericArguments()[0], list.Count);
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }

@@ -3,6 +3,8 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>Something attached to a scene object.</summary>
+// Copies of a scene object make their components by type.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
 public abstract class Component : EngineObject
 {
     internal GameObject gameObjectRaw = null!;
@@ -46,6 +48,8 @@ public abstract class Behaviour : Component
 /// A scripted component. Override the lifecycle hooks you need; the runtime only calls the ones a type
 /// overrides.
 /// </summary>
+// The runtime looks up which lifecycle hooks a type overrides.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class MonoBehaviour : Behaviour
 {
     internal bool awoken, enabledCalled, started, startQueued;

@@ -33,7 +33,7 @@ internal static class Lifecycle
 
     public static bool Deferring => s_deferDepth > 0;
 
-    internal static LifecycleFlags FlagsOf(Type t)
+    internal static LifecycleFlags FlagsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (s_flags)
         {
@@ -47,12 +47,13 @@ internal static class Lifecycle
         }
     }
 
-    static bool Overrides(Type t, string method)
+    static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(MonoBehaviour);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = ReflectedLists.OwnTypesKept)]
     public static void ComponentAdded(Component c)
     {
         if (c is not MonoBehaviour mb) { if (c is IEnableAware ea) ea.OnAttached(); return; }

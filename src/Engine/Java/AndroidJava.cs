@@ -71,6 +71,7 @@ public class AndroidJavaClass : AndroidJavaObject
 /// A C# object standing in for a Java interface: Java calls <see cref="Invoke"/> with the method name, which
 /// runs the C# method of the same name (public or not) with the converted arguments.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public class AndroidJavaProxy
 {
     public string javaInterface { get; }

@@ -142,6 +142,7 @@ public static class JsonUtility
     static void WrongType(string where, JsonElement e, Type type) =>
         s_wrongTypes?.Add($"{where}: {e.ValueKind.ToString().ToLowerInvariant()} where {type.Name} belongs");
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ReflectedLists.OwnTypesKept)]
     public static object? FromJson(string? json, Type type)
     {
         if (typeof(EngineObject).IsAssignableFrom(type))
@@ -270,20 +271,22 @@ public static class JsonUtility
     {
         if (type.IsArray)
         {
-            var arr = Array.CreateInstance(element, items.Count);
+            var arr = Array.CreateInstanceFromArrayType(type, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
             return arr;
         }
-        var list = (IList)Activator.CreateInstance(type)!;
+        var list = ReflectedLists.Create(element, items.Count);
         foreach (var item in items) list.Add(item);
         return list;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ReflectedLists.OwnTypesKept)]
     static object? DefaultOf(Type t) =>
         t == typeof(string) ? null : t.IsValueType ? Activator.CreateInstance(t) : Create(t);
 
     // ---------------------------------------------------------------- type rules
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ReflectedLists.OwnTypesKept)]
     static object Create(Type type)
     {
         if (type.IsValueType) return Activator.CreateInstance(type)!;
@@ -315,6 +318,7 @@ public static class JsonUtility
     }
 
     /// <summary>Serialized fields, base class first, each class's fields in declaration order.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectedLists.OwnTypesKept)]
     internal static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
@@ -325,9 +329,7 @@ public static class JsonUtility
         var list = new List<FieldInfo>();
         foreach (var c in chain)
         {
-            var declared = c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
-            foreach (var f in declared)
+            foreach (var f in InDeclarationOrder(c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)))
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 if (f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(NonSerializedFieldAttribute))) continue;
@@ -339,4 +341,16 @@ public static class JsonUtility
         }
         return list.ToArray();
     });
+
+    /// <summary>
+    /// One class's fields in the order the source declares them, so a file's keys come out the same in every build.
+    /// Reflection promises no order, so under the JIT they are sorted by metadata token (declaration order); a
+    /// natively compiled build has no tokens, and its reflection lists fields in the order it took them from metadata.
+    /// </summary>
+    static FieldInfo[] InDeclarationOrder(FieldInfo[] fields)
+    {
+        if (fields.Length > 1 && fields[0].HasMetadataToken())
+            Array.Sort(fields, static (a, b) => a.GetMetadataToken().CompareTo(b.GetMetadataToken()));
+        return fields;
+    }
 }

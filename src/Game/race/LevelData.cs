@@ -83,11 +83,6 @@ public sealed class LevelData
 
     public static readonly string[] ObstacleKinds = ["spring", "zipLine", "rope", "steelPipe", "mud", "lever", "blanket"];
 
-    static readonly JsonSerializerOptions s_options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     // Parsed files by path and write time: headless races rebuild every level on a fresh runtime each race.
     static readonly Dictionary<string, (DateTime written, LevelData data)> s_parsed = new();
@@ -109,7 +104,7 @@ public sealed class LevelData
         LevelData? data;
         try
         {
-            data = JsonSerializer.Deserialize<LevelData>(File.ReadAllText(path), s_options);
+            data = JsonSerializer.Deserialize(File.ReadAllText(path), LevelJsonContext.Default.LevelData);
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
@@ -162,3 +157,8 @@ public sealed class LevelFormatException(string file, string fault) : Exception(
 {
     public string File { get; } = file;
 }
+
+/// <summary>The level reader, generated at build time: no reflection, so it works the same in a natively compiled build.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(LevelData))]
+sealed partial class LevelJsonContext : JsonSerializerContext;

@@ -107,8 +107,19 @@ public sealed class FeedbackServer : IDisposable
         return ms.ToArray();
     }
 
-    static string Answer(string code, string message, string logId = "") =>
-        System.Text.Json.JsonSerializer.Serialize(new { log_id = logId, error_code = code, error_msg = message });
+    static string Answer(string code, string message, string logId = "")
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("log_id", logId);
+            w.WriteString("error_code", code);
+            w.WriteString("error_msg", message);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     static async Task AnswerAsync(HttpListenerContext ctx, int status, string? json)
     {
