@@ -322,6 +322,8 @@ sealed class GameWindow : IDisposable
             if (!renderer.Prepared) renderer.Prepare(Screen.width, Screen.height);
             renderer.Finish();
             double renderMs = WallClock.Since(drawStart).TotalMilliseconds;
+            // Read before the next frame's preparation (during the swap) resets the counters.
+            int draws = renderer.DrawCalls, triangles = renderer.Scene.Triangles;
             if (step.shoot) WriteScreenshot(_options.screenshot!);
             // Pictures the game asks for (the autoplay leaves one of each screen it reaches).
             while (ScreenCapture.TryTakeRequest(out var requested)) WriteScreenshot(requested);
@@ -363,7 +365,7 @@ sealed class GameWindow : IDisposable
             // From swap to swap: with the step inside the swap's wait, the frame's start is the last one's end.
             lastFrameMs = WallClock.Since(lastShown).TotalMilliseconds;
             lastShown = shownAt;
-            if (step.counts) bench?.Add(lastFrameMs, renderer.DrawCalls, renderer.Scene.Triangles, step.stepMs, renderMs);
+            if (step.counts) bench?.Add(lastFrameMs, draws, triangles, step.stepMs, renderMs);
             else if (bench is not null && ++waited > RaceBench.StartTimeoutFrames)
             {
                 Console.Error.WriteLine($"ParkourLaps: the race did not start within {RaceBench.StartTimeoutFrames} frames");

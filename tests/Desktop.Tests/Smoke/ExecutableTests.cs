@@ -93,6 +93,10 @@ public sealed class ExecutableTests(DisplayFixture display) : IDisposable
         Assert.True(int.Parse(f["levels"]) >= 2, r.stdout);
         Assert.True(double.Parse(f["frame_ms_median"], inv) > 0, r.stdout);
         Assert.True(int.Parse(f["draw_calls"]) > 0 && int.Parse(f["triangles"]) > 0, r.stdout);
+        // Every frame's counts are its own, not what the next frame's preparation has sent so far: over a few seconds
+        // of one race the mean stays near the last frame's count.
+        double last = int.Parse(f["triangles"]), mean = double.Parse(f["triangles_mean"], inv);
+        Assert.True(mean > last / 3 && mean < last * 3, r.stdout);
         // The start screen comes before the race, and after the first frame at the earliest.
         Assert.InRange(double.Parse(f["menu_ready_ms"], inv), double.Parse(f["first_frame_ms"], inv), 60_000);
         // It played as a new player in a folder of its own, and removed that folder: no save is left anywhere.
