@@ -30,12 +30,18 @@ static class Executable
     static Result Start(string? display, string dataDir, string? home, string? tempDir, TimeSpan timeout, string[] args)
     {
         using var p = Process.Start(StartInfo(display, dataDir, home, tempDir, args))!;
+        return Collect(p, "ParkourLaps", args, timeout);
+    }
+
+    /// <summary>Waits for a started program with redirected output to end and collects what it printed; kills it after <paramref name="timeout"/>.</summary>
+    internal static Result Collect(Process p, string name, IEnumerable<string> args, TimeSpan timeout)
+    {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"ParkourLaps {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
+            throw new TimeoutException($"{name} {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);

@@ -40,15 +40,7 @@ public sealed class NativeBuild
         else psi.Environment["DISPLAY"] = display;
         if (dataHome is not null) psi.Environment["XDG_DATA_HOME"] = dataHome;
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
-        }
-        p.WaitForExit();
-        return new Executable.Result(p.ExitCode, stdout.Result, stderr.Result);
+        return Executable.Collect(p, file, args, timeout);
     }
 }
 
