@@ -7,7 +7,14 @@ namespace Game.Tests;
 public sealed class GameFixture : IDisposable
 {
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "pl-game-" + Guid.NewGuid().ToString("N"));
-    public readonly List<(LogType type, string text)> Log = new();
+    // The storage writer and other background threads log too, while a test reads what was logged.
+    readonly List<(LogType type, string text)> _log = new();
+
+    /// <summary>What was logged so far, as of now.</summary>
+    public IReadOnlyList<(LogType type, string text)> Log
+    {
+        get { lock (_log) return _log.ToList(); }
+    }
     public readonly List<string> Events = new();
 
     public GameFixture()
@@ -20,7 +27,10 @@ public sealed class GameFixture : IDisposable
         Debug.logMessageReceived += OnLog;
     }
 
-    void OnLog(LogType type, string text) => Log.Add((type, text));
+    void OnLog(LogType type, string text)
+    {
+        lock (_log) _log.Add((type, text));
+    }
 
     public PlayerInfoManager Store => PlayerInfoManager.Instance;
     public UIManager Ui => UIManager.Instance;

@@ -10,7 +10,10 @@ public static class Debug
     static readonly object s_lock = new();
     static StreamWriter? s_file;
 
-    /// <summary>Raised for every line (tests and the on-screen console listen here).</summary>
+    /// <summary>
+    /// Raised for every line (tests and the on-screen console listen here), on the thread that logged it: the storage
+    /// writer and other background work log too, so a listener that keeps lines must guard them.
+    /// </summary>
     public static event Action<LogType, string>? logMessageReceived;
 
     /// <summary>Echo to the console (off for quiet headless commands that print JSON).</summary>

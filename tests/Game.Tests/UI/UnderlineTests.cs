@@ -37,7 +37,14 @@ sealed class BoxFace(bool hasAsterisk) : IFontFace
 
 public sealed class UnderlineTests : IDisposable
 {
-    readonly List<(LogType type, string text)> _log = new();
+    // The storage writer logs from its own thread while a test reads what was logged.
+    readonly List<(LogType type, string text)> _lines = new();
+
+    /// <summary>What was logged so far, as of now.</summary>
+    List<(LogType type, string text)> Logged
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
 
     public UnderlineTests()
     {
@@ -51,7 +58,10 @@ public sealed class UnderlineTests : IDisposable
         Runtime.Reset();
     }
 
-    void OnLog(LogType type, string text) => _log.Add((type, text));
+    void OnLog(LogType type, string text)
+    {
+        lock (_lines) _lines.Add((type, text));
+    }
 
     static Text Label(string content, Font? font)
     {
@@ -142,13 +152,13 @@ public sealed class UnderlineTests : IDisposable
     public void Font_without_an_asterisk_samples_the_atlas_origin_and_says_so()
     {
         var text = Label("Hey", new Font(new BoxFace(hasAsterisk: false)));
-        _log.Clear();
+        lock (_lines) _lines.Clear();
 
         var verts = Mesh(text);
 
         Assert.All(verts.Skip(12), v => Assert.Equal(Vector2.Zero, v.uv0));
         Assert.Equal(16, verts.Count);
-        Assert.Contains(_log, l => l.type == LogType.Warning && l.text == "GetCharacterInfo failed");
+        Assert.Contains(Logged, l => l.type == LogType.Warning && l.text == "GetCharacterInfo failed");
     }
 
     [Fact]
@@ -156,6 +166,6 @@ public sealed class UnderlineTests : IDisposable
     {
         var text = Label("Hey", null);
         Assert.Null(text.GetComponent<Underline>());
-        Assert.Contains(_log, l => l.type == LogType.Warning && l.text == "Text.font is null");
+        Assert.Contains(Logged, l => l.type == LogType.Warning && l.text == "Text.font is null");
     }
 }

@@ -5,7 +5,14 @@ namespace Game.Tests.Wardrobe;
 public sealed class SaveFileTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "pl-save-" + Guid.NewGuid().ToString("N"));
-    readonly List<(LogType type, string text)> _log = new();
+    // The storage writer logs from its own thread while a test reads what was logged.
+    readonly List<(LogType type, string text)> _lines = new();
+
+    /// <summary>What was logged so far, as of now.</summary>
+    List<(LogType type, string text)> Logged
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
 
     public SaveFileTests()
     {
@@ -25,7 +32,10 @@ public sealed class SaveFileTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    void OnLog(LogType type, string text) => _log.Add((type, text));
+    void OnLog(LogType type, string text)
+    {
+        lock (_lines) _lines.Add((type, text));
+    }
 
     string PathOf(string name) => Path.Combine(_dir, name);
 
@@ -87,12 +97,12 @@ public sealed class SaveFileTests : IDisposable
         Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
         Assert.True(File.Exists(PathOf("SkinInfo")));
         Assert.Equal(0, new FileInfo(PathOf("SkinInfo")).Length);
-        Assert.Contains(_log, l => l.type == LogType.Warning && l.text == "Create File To:" + _dir + "/SkinInfo");
-        Assert.Contains(_log, l => l.text == "SkinInfo Create successful !");
+        Assert.Contains(Logged, l => l.type == LogType.Warning && l.text == "Create File To:" + _dir + "/SkinInfo");
+        Assert.Contains(Logged, l => l.text == "SkinInfo Create successful !");
 
-        _log.Clear();
+        lock (_lines) _lines.Clear();
         Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
-        Assert.DoesNotContain(_log, l => l.text.Contains("Create"));
+        Assert.DoesNotContain(Logged, l => l.text.Contains("Create"));
     }
 
     [Theory]
@@ -106,7 +116,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
 
         Assert.Equal(content, File.ReadAllText(PathOf("SkinInfo.bad")));
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.Contains("SkinInfo.bad"));
+        Assert.Contains(Logged, l => l.type == LogType.Error && l.text.Contains("SkinInfo.bad"));
     }
 
     [Fact]
@@ -134,7 +144,7 @@ public sealed class SaveFileTests : IDisposable
 
         AndroidFileHelper.SavePlayerInfo("SkinInfo", new SkinInfo.SkinInfoList());
         Until(() => StorageWriter.IsFailing);
-        Until(() => _log.Any(l => l.type == LogType.Warning && l.text.StartsWith("SkinInfo:")));
+        Until(() => Logged.Any(l => l.type == LogType.Warning && l.text.StartsWith("SkinInfo:")));
         // The game reads back what it saved, while the disk still holds the old list.
         Assert.Empty(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo")!._infoList);
 
@@ -164,7 +174,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
 
         Assert.Equal(content, File.ReadAllText(PathOf("SkinInfo.bad")));
-        var error = Assert.Single(_log, l => l.type == LogType.Error);
+        var error = Assert.Single(Logged, l => l.type == LogType.Error);
         Assert.Contains("wrong type", error.text);
     }
 
@@ -179,7 +189,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
 
         Assert.Equal(huge.Length, new FileInfo(PathOf("SkinInfo.bad")).Length);
-        var error = Assert.Single(_log, l => l.type is LogType.Error or LogType.Warning);
+        var error = Assert.Single(Logged, l => l.type is LogType.Error or LogType.Warning);
         Assert.Contains("more than a save list can be", error.text);
     }
 }
