@@ -13,4 +13,28 @@ static class LocalPorts
         l.Stop();
         return port;
     }
+
+    /// <summary>
+    /// An HTTP listener started on a free port of 127.0.0.1, and the address it answers on. A port is only free when
+    /// asked: another process may bind it before the listener does, and then another port is tried.
+    /// </summary>
+    public static HttpListener Listen(out string baseUrl)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var listener = new HttpListener();
+            string url = "http://127.0.0.1:" + Free();
+            listener.Prefixes.Add(url + "/");
+            try
+            {
+                listener.Start();
+                baseUrl = url;
+                return listener;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
+    }
 }

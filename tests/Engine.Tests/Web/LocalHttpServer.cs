@@ -9,7 +9,7 @@ namespace Engine.Tests.Web;
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
     readonly Task _loop;
     readonly List<(string method, string path, string contentType, string body)> _requests = new();
@@ -20,10 +20,8 @@ public sealed class LocalHttpServer : IDisposable
 
     public LocalHttpServer()
     {
-        int port = LocalPorts.Free();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        _listener = LocalPorts.Listen(out string url);
+        BaseUrl = url;
         _loop = Task.Run(Loop);
     }
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace Game.Tests.Promo;
 
@@ -9,7 +8,7 @@ namespace Game.Tests.Promo;
 /// </summary>
 public sealed class PromoHttpServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(120));
     readonly Dictionary<string, Func<HttpListenerResponse, Task>> _routes = new();
     readonly List<string> _requests = new();
@@ -24,13 +23,8 @@ public sealed class PromoHttpServer : IDisposable
 
     public PromoHttpServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        _listener = LocalPorts.Listen(out string url);
+        BaseUrl = url;
         _loop = Task.Run(Loop);
     }
 

@@ -9,7 +9,7 @@ namespace Game.Tests.Rating;
 /// </summary>
 sealed class FeedbackTestServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
     readonly List<(string path, string contentType, string body)> _requests = new();
 
@@ -20,9 +20,8 @@ sealed class FeedbackTestServer : IDisposable
 
     public FeedbackTestServer()
     {
-        BaseUrl = "http://127.0.0.1:" + LocalPorts.Free();
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        _listener = LocalPorts.Listen(out string url);
+        BaseUrl = url;
         _ = Task.Run(Loop);
     }
 
