@@ -15,23 +15,3 @@ public sealed class TempFolder : IDisposable
         catch (IOException) { }
     }
 }
-
-/// <summary>Collects engine log lines of a test.</summary>
-public sealed class LogCapture : IDisposable
-{
-    readonly List<(LogType type, string text)> _lines = new();
-
-    public LogCapture() => Debug.logMessageReceived += OnLog;
-
-    void OnLog(LogType type, string text)
-    {
-        lock (_lines) _lines.Add((type, text));
-    }
-
-    public IReadOnlyList<string> Warnings
-    {
-        get { lock (_lines) return _lines.Where(l => l.type == LogType.Warning).Select(l => l.text).ToList(); }
-    }
-
-    public void Dispose() => Debug.logMessageReceived -= OnLog;
-}

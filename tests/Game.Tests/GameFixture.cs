@@ -7,14 +7,10 @@ namespace Game.Tests;
 public sealed class GameFixture : IDisposable
 {
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "pl-game-" + Guid.NewGuid().ToString("N"));
-    // The storage writer and other background threads log too, while a test reads what was logged.
-    readonly List<(LogType type, string text)> _log = new();
+    readonly LogCapture _log = new();
 
     /// <summary>What was logged so far, as of now.</summary>
-    public IReadOnlyList<(LogType type, string text)> Log
-    {
-        get { lock (_log) return _log.ToList(); }
-    }
+    public IReadOnlyList<(LogType type, string text)> Log => _log.Lines;
     public readonly List<string> Events = new();
 
     public GameFixture()
@@ -24,12 +20,6 @@ public sealed class GameFixture : IDisposable
         PlayerPrefs.UseMemory();
         Directory.CreateDirectory(DataDir);
         Application.persistentDataPath = DataDir;
-        Debug.logMessageReceived += OnLog;
-    }
-
-    void OnLog(LogType type, string text)
-    {
-        lock (_log) _log.Add((type, text));
     }
 
     public PlayerInfoManager Store => PlayerInfoManager.Instance;
@@ -54,8 +44,6 @@ public sealed class GameFixture : IDisposable
     public GameFixture Restart()
     {
         Runtime.Reset();
-        Debug.logMessageReceived -= OnLog;
-        Debug.logMessageReceived += OnLog;
         return Start();
     }
 
@@ -89,7 +77,7 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= OnLog;
+        _log.Dispose();
         Runtime.Reset();
         // A test that switched on autoplay must not hand it to the next one (the simulator reads it too).
         LaunchOptions.Reset();

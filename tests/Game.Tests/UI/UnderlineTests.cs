@@ -37,31 +37,22 @@ sealed class BoxFace(bool hasAsterisk) : IFontFace
 
 public sealed class UnderlineTests : IDisposable
 {
-    // The storage writer logs from its own thread while a test reads what was logged.
-    readonly List<(LogType type, string text)> _lines = new();
+    readonly LogCapture _log = new();
 
     /// <summary>What was logged so far, as of now.</summary>
-    List<(LogType type, string text)> Logged
-    {
-        get { lock (_lines) return _lines.ToList(); }
-    }
+    List<(LogType type, string text)> Logged => _log.Lines;
 
     public UnderlineTests()
     {
         Runtime.Reset();
-        Debug.logMessageReceived += OnLog;
     }
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= OnLog;
+        _log.Dispose();
         Runtime.Reset();
     }
 
-    void OnLog(LogType type, string text)
-    {
-        lock (_lines) _lines.Add((type, text));
-    }
 
     static Text Label(string content, Font? font)
     {
@@ -152,7 +143,7 @@ public sealed class UnderlineTests : IDisposable
     public void Font_without_an_asterisk_samples_the_atlas_origin_and_says_so()
     {
         var text = Label("Hey", new Font(new BoxFace(hasAsterisk: false)));
-        lock (_lines) _lines.Clear();
+        _log.Clear();
 
         var verts = Mesh(text);
 

@@ -5,26 +5,21 @@ namespace Game.Tests.Wardrobe;
 public sealed class SaveFileTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "pl-save-" + Guid.NewGuid().ToString("N"));
-    // The storage writer logs from its own thread while a test reads what was logged.
-    readonly List<(LogType type, string text)> _lines = new();
+    readonly LogCapture _log = new();
 
     /// <summary>What was logged so far, as of now.</summary>
-    List<(LogType type, string text)> Logged
-    {
-        get { lock (_lines) return _lines.ToList(); }
-    }
+    List<(LogType type, string text)> Logged => _log.Lines;
 
     public SaveFileTests()
     {
         Runtime.Reset();
         Directory.CreateDirectory(_dir);
         Application.persistentDataPath = _dir;
-        Debug.logMessageReceived += OnLog;
     }
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= OnLog;
+        _log.Dispose();
         // Saves still queued must land before their folder goes, or the writer keeps retrying them into the
         // next test's log.
         StorageWriter.Flush(TimeSpan.FromSeconds(20));
@@ -32,10 +27,6 @@ public sealed class SaveFileTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    void OnLog(LogType type, string text)
-    {
-        lock (_lines) _lines.Add((type, text));
-    }
 
     string PathOf(string name) => Path.Combine(_dir, name);
 
@@ -100,7 +91,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Contains(Logged, l => l.type == LogType.Warning && l.text == "Create File To:" + _dir + "/SkinInfo");
         Assert.Contains(Logged, l => l.text == "SkinInfo Create successful !");
 
-        lock (_lines) _lines.Clear();
+        _log.Clear();
         Assert.Null(AndroidFileHelper.LoadPlayerInfo<SkinInfo.SkinInfoList>("SkinInfo"));
         Assert.DoesNotContain(Logged, l => l.text.Contains("Create"));
     }
