@@ -60,7 +60,7 @@ public sealed class MeshData
         if (vertices.Count + src.vertices.Count > MaxVertices) throw new InvalidOperationException("mesh full");
         var normalMatrix = NormalMatrix(world);
         int baseIndex = vertices.Count;
-        foreach (var v in src.vertices) AddPlaced(v, world, normalMatrix, rgba, uvMode, uvScale);
+        foreach (var v in src.vertices) vertices.Add(Placed(v, world, normalMatrix, rgba, uvMode, uvScale));
         foreach (var i in src.indices) indices.Add((ushort)(baseIndex + i));
     }
 
@@ -77,12 +77,7 @@ public sealed class MeshData
         var normalMatrix = NormalMatrix(world);
         var placed = s_placed ??= new List<Vertex>();
         placed.Clear();
-        foreach (var v in src.vertices)
-        {
-            var p = Vector3.Transform(v.position, world);
-            var n = Vector3.Normalize(Vector3.TransformNormal(v.normal, normalMatrix));
-            placed.Add(new Vertex(p, n, uvMode == UvMode.World ? WorldUv(p, n) * uvScale : v.uv * uvScale, rgba));
-        }
+        foreach (var v in src.vertices) placed.Add(Placed(v, world, normalMatrix, rgba, uvMode, uvScale));
         if (s_remap is null || s_remap.Length < placed.Count) s_remap = new int[Math.Max(placed.Count, 256)];
         var remap = s_remap;
         Array.Fill(remap, -1, 0, placed.Count);
@@ -93,10 +88,10 @@ public sealed class MeshData
             var normal = a.normal + b.normal + c.normal;
             if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
             if (hidden.Hides(owner, a.position, b.position, c.position, normal)) continue;
-            indices.Add(Placed(i0)); indices.Add(Placed(i1)); indices.Add(Placed(i2));
+            indices.Add(Kept(i0)); indices.Add(Kept(i1)); indices.Add(Kept(i2));
         }
 
-        ushort Placed(int i)
+        ushort Kept(int i)
         {
             if (remap[i] < 0)
             {
@@ -113,12 +108,13 @@ public sealed class MeshData
         return Matrix4x4.Transpose(inv);
     }
 
-    void AddPlaced(in Vertex v, in Matrix4x4 world, in Matrix4x4 normalMatrix, uint rgba, UvMode uvMode, Vector2 uvScale)
+    /// <summary>A unit shape's vertex placed in the world, with its colour and its texture coordinate.</summary>
+    static Vertex Placed(in Vertex v, in Matrix4x4 world, in Matrix4x4 normalMatrix, uint rgba, UvMode uvMode, Vector2 uvScale)
     {
         var p = Vector3.Transform(v.position, world);
         var n = Vector3.Normalize(Vector3.TransformNormal(v.normal, normalMatrix));
         Vector2 uv = uvMode == UvMode.World ? WorldUv(p, n) * uvScale : v.uv * uvScale;
-        vertices.Add(new Vertex(p, n, uv, rgba));
+        return new Vertex(p, n, uv, rgba);
     }
 
     /// <summary>Planar mapping along the face's main axis, so neighbouring tiles line up across separate boxes.</summary>

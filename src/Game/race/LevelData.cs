@@ -83,7 +83,6 @@ public sealed class LevelData
 
     public static readonly string[] ObstacleKinds = ["spring", "zipLine", "rope", "steelPipe", "mud", "lever", "blanket"];
 
-
     // Parsed files by path and write time: headless races rebuild every level on a fresh runtime each race.
     static readonly Dictionary<string, (DateTime written, LevelData data)> s_parsed = new();
 

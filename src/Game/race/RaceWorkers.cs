@@ -66,6 +66,9 @@ public static class RaceWorkers
         foreach (var t in workers) t.Join();
     }
 
+    /// <summary>Why loading isolated copies of the engine and the game is safe to leave to reflection.</summary>
+    const string IsolatedOnly = "Only taken where the engine and the game are assembly files (CanIsolate); a native build races on one thread instead.";
+
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An empty location is the answer: no files to load copies from.")]
     static bool CanIsolate =>
         typeof(RaceWorkers).Assembly.Location.Length > 0 && typeof(Runtime).Assembly.Location.Length > 0;
@@ -78,9 +81,9 @@ public static class RaceWorkers
     {
         readonly MethodInfo _run;
 
-        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only taken where the engine and the game are assembly files (CanIsolate); a native build races on one thread instead.")]
-        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only taken where the engine and the game are assembly files (CanIsolate); a native build races on one thread instead.")]
-        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "Only taken where the engine and the game are assembly files (CanIsolate); a native build races on one thread instead.")]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = IsolatedOnly)]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = IsolatedOnly)]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = IsolatedOnly)]
         public IsolatedRaces(int id)
         {
             var context = new RaceContext(id);
@@ -108,14 +111,14 @@ public static class RaceWorkers
     {
         readonly Dictionary<string, string> _own = new();
 
-        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "Only taken where the engine and the game are assembly files (CanIsolate); a native build races on one thread instead.")]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = IsolatedOnly)]
         public RaceContext(int id) : base("races " + id)
         {
             foreach (var a in new[] { typeof(RaceWorkers).Assembly, typeof(Runtime).Assembly })
                 _own[a.GetName().Name!] = a.Location;
         }
 
-        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only taken where the engine and the game are assembly files (CanIsolate); a native build races on one thread instead.")]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = IsolatedOnly)]
         protected override Assembly? Load(AssemblyName name) =>
             name.Name is not null && _own.TryGetValue(name.Name, out var path) ? LoadFromAssemblyPath(path) : null;
     }

@@ -207,13 +207,10 @@ public sealed class StaticCullingTests : IDisposable
     public void AChunkDrawnWithoutShadowTapsHasNothingInTheSunsView(string file)
     {
         var (batches, data) = Load(file);
-        var sun = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f));
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, sun));
-        var up = Vector3.Cross(sun, right);
         int untapped = 0;
         foreach (var cam in Poses(data))
         {
-            var box = new LightBox(cam.transform.position + Vector3.UnitZ * 19f, sun, right, up, SunShadow.Extent);
+            var box = SunsView(cam, SunShadow.Extent);
             foreach (var c in batches.Chunks)
             {
                 // Bounds wholly outside hold no vertex in view (another test keeps every vertex inside its bounds):
@@ -221,15 +218,26 @@ public sealed class StaticCullingTests : IDisposable
                 if (c.ReachesInto(box) || !box.ContainsBox(c.min, c.max)) continue;
                 untapped++;
                 foreach (var v in c.mesh.vertices)
-                {
-                    var d = v.position - box.centre;
-                    bool inView = MathF.Abs(Vector3.Dot(d, right)) <= box.extent && MathF.Abs(Vector3.Dot(d, up)) <= box.extent &&
-                                  MathF.Abs(Vector3.Dot(d, sun)) <= SunShadow.Depth * 0.5f;
-                    Assert.False(inView, $"a chunk with a vertex at {v.position} in the sun's view would miss its shadows ({c.min}..{c.max})");
-                }
+                    Assert.False(InView(box, v.position), $"a chunk with a vertex at {v.position} in the sun's view would miss its shadows ({c.min}..{c.max})");
             }
         }
         Assert.True(untapped > 0, "the shapes' spheres never took a chunk out of the sun's view that its bounds reach into");
+    }
+
+    /// <summary>The sun's view as the race places it for a camera: a little ahead of it, <paramref name="extent"/> wide.</summary>
+    static LightBox SunsView(Camera cam, float extent)
+    {
+        var sun = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f));
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, sun));
+        return new LightBox(cam.transform.position + Vector3.UnitZ * 19f, sun, right, Vector3.Cross(sun, right), extent);
+    }
+
+    /// <summary>Whether a point lies in the sun's view, worked out here along the view's own axes.</summary>
+    static bool InView(in LightBox box, Vector3 p)
+    {
+        var d = p - box.centre;
+        return MathF.Abs(Vector3.Dot(d, box.right)) <= box.extent && MathF.Abs(Vector3.Dot(d, box.up)) <= box.extent &&
+               MathF.Abs(Vector3.Dot(d, box.dir)) <= SunShadow.Depth * 0.5f;
     }
 
     static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
@@ -240,15 +248,11 @@ public sealed class StaticCullingTests : IDisposable
     public void AChunkWithACasterInTheSunsViewIsAlwaysDrawnIntoTheMap(string file)
     {
         var (batches, data) = Load(file);
-        var sun = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.35f));
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, sun));
-        var up = Vector3.Cross(sun, right);
         int skipped = 0;
         foreach (var cam in Poses(data))
             foreach (float extent in new[] { SunShadow.Extent, SunShadow.Extent * 2f })
             {
-                var centre = cam.transform.position + Vector3.UnitZ * 19f;
-                var box = new LightBox(centre, sun, right, up, extent);
+                var box = SunsView(cam, extent);
                 foreach (var c in batches.Chunks)
                 {
                     if (!c.HasCasters) continue;
@@ -256,11 +260,7 @@ public sealed class StaticCullingTests : IDisposable
                     skipped++;
                     bool inView = false;
                     for (int i = 0; i < c.casterTriangles * 3 && !inView; i++)
-                    {
-                        var d = c.mesh.vertices[c.mesh.indices[i]].position - centre;
-                        inView = MathF.Abs(Vector3.Dot(d, right)) <= extent && MathF.Abs(Vector3.Dot(d, up)) <= extent &&
-                                 MathF.Abs(Vector3.Dot(d, sun)) <= SunShadow.Depth * 0.5f;
-                    }
+                        inView = InView(box, c.mesh.vertices[c.mesh.indices[i]].position);
                     Assert.False(inView, $"a caster in the sun's view was left out: {c.casterMin}..{c.casterMax}");
                 }
             }

@@ -82,9 +82,7 @@ static class Executable
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(dataDir);
         }
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is null) psi.Environment.Remove("DISPLAY");
-        else psi.Environment["DISPLAY"] = display;
+        UseDisplay(psi, display);
         psi.Environment["XDG_DATA_HOME"] = dataDir;
         if (home is not null)
         {
@@ -93,5 +91,13 @@ static class Executable
             psi.Environment["DOTNET_CLI_HOME"] = Environment.GetEnvironmentVariable("DOTNET_CLI_HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         }
         return psi;
+    }
+
+    /// <summary>Gives a program <paramref name="display"/> as its only display, or none at all when it is null.</summary>
+    internal static void UseDisplay(ProcessStartInfo psi, string? display)
+    {
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
     }
 }

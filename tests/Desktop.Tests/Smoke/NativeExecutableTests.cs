@@ -35,9 +35,7 @@ public sealed class NativeBuild
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is null) psi.Environment.Remove("DISPLAY");
-        else psi.Environment["DISPLAY"] = display;
+        Executable.UseDisplay(psi, display);
         if (dataHome is not null) psi.Environment["XDG_DATA_HOME"] = dataHome;
         using var p = Process.Start(psi)!;
         return Executable.Collect(p, file, args, timeout);
